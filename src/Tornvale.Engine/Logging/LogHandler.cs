@@ -1,0 +1,3 @@
+namespace Tornvale.Engine;
+
+public delegate void LogHandler(string message, string stackTrace, LogSeverity severity);

@@ -1,0 +1,6 @@
+namespace Tornvale.Engine;
+
+/// <summary>Base of trigger colliders.</summary>
+public abstract class Collider : Component
+{
+}
