@@ -1,0 +1,9 @@
+namespace Tornvale.Engine;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Sawtooth,
+}

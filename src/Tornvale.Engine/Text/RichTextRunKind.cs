@@ -1,0 +1,7 @@
+namespace Tornvale.Engine;
+
+public enum RichTextRunKind
+{
+    Text,
+    Quad,
+}

@@ -1,0 +1,9 @@
+namespace Tornvale.Engine;
+
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}
