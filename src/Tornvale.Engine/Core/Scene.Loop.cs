@@ -105,6 +105,19 @@ public sealed partial class Scene
         }
     }
 
+    /// <summary>One trigger-enter call under the fault guard; allocates nothing.</summary>
+    internal void InvokeTriggerEnter(Component c, Collider other)
+    {
+        try
+        {
+            c.OnTriggerEnter(other);
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"{c.GetType().Name}.{nameof(Component.OnTriggerEnter)} on '{c.SceneObject.Name}' failed: {ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? string.Empty, LogSeverity.Exception);
+        }
+    }
+
     private void FlushDestroyed()
     {
         if (m_DestroyQueue.Count > 0)

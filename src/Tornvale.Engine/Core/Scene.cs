@@ -25,6 +25,7 @@ public sealed partial class Scene
         IsDevelopment = options.IsDevelopment;
         m_MaxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
         Physics = new TriggerWorld(this);
+        Pools = new PoolRegistry(this);
     }
 
     /// <summary>The scene being ticked on this thread, for code reached through static accessors.</summary>
@@ -41,6 +42,8 @@ public sealed partial class Scene
     public InputState Input { get; } = new();
 
     public TriggerWorld Physics { get; }
+
+    public PoolRegistry Pools { get; }
 
     public bool IsDevelopment { get; }
 

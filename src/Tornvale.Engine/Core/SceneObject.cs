@@ -117,12 +117,13 @@ public sealed class SceneObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActive) return;
-        Propagate(now);
+        Propagate(now, isRoot: true);
     }
 
-    private void Propagate(bool nowActive)
+    private void Propagate(bool nowActive, bool isRoot)
     {
-        if (!m_ActiveSelf) return; // its own flag keeps it inactive either way
+        // Below the object that changed, a child whose own flag is off stays inactive either way.
+        if (!isRoot && !m_ActiveSelf) return;
         // Index loops: a call may add components or children.
         for (int i = 0; i < m_Components.Count; i++)
         {
@@ -139,7 +140,7 @@ public sealed class SceneObject
             }
         }
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.Propagate(nowActive);
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.Propagate(nowActive, isRoot: false);
     }
 
     public override string ToString() => Name;

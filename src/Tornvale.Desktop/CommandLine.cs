@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Tornvale.Desktop;
+
+/// <summary>The client's command line.</summary>
+internal sealed class CommandLine
+{
+    public const string USAGE = """
+        Tornvale — arena shooter
+
+        Usage: Tornvale [options]
+
+          --help                 show this text and exit
+          --headless             run the game without a window
+          --screenshot FILE      save a picture of the window after --frames frames and exit
+          --frames N             frames to run before the screenshot or, headless, before exiting
+          --profile DIR          keep preferences and logs in DIR (one folder per local player)
+          --dev                  development run: show the debug overlay
+          --seed N               seed of the random generator (default: from the clock)
+          --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
+
+        Keys: WASD or arrows steer, the mouse aims (hold the button to fire),
+        a gamepad's left stick steers and its right stick aims and fires,
+        F11 toggles fullscreen, F3 toggles the debug overlay in development runs, Esc goes back.
+        """;
+
+    public bool Help { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? ProfileDir { get; private set; }
+
+    public bool Development { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? CheckImageFile { get; private set; }
+
+    /// <summary>Parses the arguments; a mistake gives an error text instead.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var cl = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    cl.Help = true;
+                    break;
+                case "--headless":
+                    cl.Headless = true;
+                    break;
+                case "--dev":
+                    cl.Development = true;
+                    break;
+                case "--screenshot":
+                    cl.ScreenshotFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.ScreenshotFile)) error = "--screenshot needs a file name";
+                    break;
+                case "--profile":
+                    cl.ProfileDir = Value();
+                    if (string.IsNullOrWhiteSpace(cl.ProfileDir)) error = "--profile needs a folder";
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out int frames)) error = "--frames needs a whole number of at least 1";
+                    else cl.Frames = frames;
+                    break;
+                case "--check-image":
+                    cl.CheckImageFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.CheckImageFile)) error = "--check-image needs a file name";
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, out int seed)) error = "--seed needs a whole number";
+                    else cl.Seed = seed;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    break;
+            }
+            if (error != null) return cl;
+        }
+        if (cl.ScreenshotFile != null && cl.Headless) error = "--screenshot needs a window; leave out --headless";
+        return cl;
+    }
+
+    private static bool TryInt(string? text, int min, out int value)
+        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+}

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tornvale.Engine;
+
+namespace Tornvale.Desktop;
+
+/// <summary>Builds the game's scene and runs it in a window or headless.</summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private const int MIN_WIDTH = 640;
+    private const int MIN_HEIGHT = 360;
+
+    private readonly CommandLine m_Args;
+    private readonly LogFileSink? m_LogFile;
+    private readonly UserFolders m_Folders;
+
+    public DesktopHost(CommandLine args)
+    {
+        m_Args = args;
+        m_Folders = UserFolders.Resolve(args.ProfileDir);
+        var time = new RealTimeSource();
+        bool dev = args.Development;
+#if DEBUG
+        dev = true;
+#endif
+        Scene = new Scene(new SceneOptions
+        {
+            TimeSource = time,
+            Seed = args.Seed ?? unchecked((int)time.UtcNow.Ticks),
+            IsDevelopment = dev,
+            Name = "Tornvale",
+        });
+        new ConsoleLogSink { Threshold = args.Headless || dev ? LogSeverity.Info : LogSeverity.Warning }.Attach(Scene.Log);
+        try
+        {
+            m_LogFile = new LogFileSink(Path.Combine(m_Folders.LogFolder, "tornvale.log"), () => Scene.Clock.LocalNow);
+            m_LogFile.Attach(Scene.Log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Tornvale: cannot write the log file: " + ex.Message);
+        }
+        Prefs = Prefs.Open(m_Folders, Scene.Log, () => Scene.Clock.LocalNow);
+        Scene.SetService(Prefs);
+    }
+
+    public Scene Scene { get; }
+
+    public Prefs Prefs { get; }
+
+    public int RunHeadless()
+    {
+        using (Scene.Enter()) GameRoot.Build(Scene);
+        Scene.Log.Info("Headless run" + (m_Args.Frames is int f ? $" for {f} frames" : " (Ctrl+C stops it)"));
+        bool stop = false;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        var watch = Stopwatch.StartNew();
+        long frame = 0;
+        while (!stop && (m_Args.Frames == null || frame < m_Args.Frames))
+        {
+            Scene.Tick();
+            frame++;
+            // Pace at 60 frames a second, as a window with vsync would.
+            double due = frame / 60.0;
+            double wait = due - watch.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        Shutdown();
+        return 0;
+    }
+
+    public int RunWindowed()
+    {
+        int width = Math.Max(MIN_WIDTH, Prefs.GetInt("window.width", 1280));
+        int height = Math.Max(MIN_HEIGHT, Prefs.GetInt("window.height", 720));
+        bool screenshotRun = m_Args.ScreenshotFile != null;
+        if (screenshotRun)
+        {
+            // A screenshot has the reference size, whatever the player's window was.
+            width = 1280;
+            height = 720;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Tornvale");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tornvale: could not open a window (is a display available? try --headless)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        if (!screenshotRun && Prefs.GetBool("window.fullscreen", false)) ToggleFullscreen();
+
+        using var renderer = new RaylibRenderer(Scene);
+        Scene.SetService<ITextMeasurer>(renderer.TextMeasurer);
+        var input = new RaylibInput();
+        using (Scene.Enter()) GameRoot.Build(Scene);
+
+        long frame = 0;
+        bool minimized = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            input.Poll(Scene.Input);
+            if (Scene.Input.GetKeyDown(Engine.Key.F11)) ToggleFullscreen();
+            if (Scene.IsDevelopment && Scene.Input.GetKeyDown(Engine.Key.F3)) ToggleOverlay();
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized)
+            {
+                minimized = nowMinimized;
+                Scene.NotifyPause(minimized); // minimizing is going to the background
+            }
+            Scene.NotifyFocus(Raylib.IsWindowFocused());
+            if (screenshotRun) Scene.Tick(1f / 60f);
+            else Scene.Tick();
+            renderer.Draw();
+            frame++;
+            RememberWindowSize();
+            if (screenshotRun && frame >= (m_Args.Frames ?? 1))
+            {
+                bool ok = renderer.SaveScreenshot(m_Args.ScreenshotFile!);
+                if (!ok) Console.Error.WriteLine("Tornvale: could not save the screenshot to " + m_Args.ScreenshotFile);
+                Shutdown();
+                Raylib.CloseWindow();
+                return ok ? 0 : 1;
+            }
+        }
+        Shutdown();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            Prefs.SetBool("window.fullscreen", true);
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(Math.Max(MIN_WIDTH, Prefs.GetInt("window.width", 1280)), Math.Max(MIN_HEIGHT, Prefs.GetInt("window.height", 720)));
+            Prefs.SetBool("window.fullscreen", false);
+        }
+        Prefs.Save();
+    }
+
+    private void ToggleOverlay()
+    {
+        var overlay = Scene.FindObjectOfType<Services.DebugOverlay>(includeInactive: true);
+        if (overlay != null) overlay.SceneObject.SetActive(!overlay.SceneObject.ActiveSelf);
+    }
+
+    private Vector2 m_LastSize;
+
+    private void RememberWindowSize()
+    {
+        if (Raylib.IsWindowFullscreen() || m_Args.ScreenshotFile != null) return;
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size == m_LastSize) return;
+        m_LastSize = size;
+        Prefs.SetInt("window.width", (int)size.X);
+        Prefs.SetInt("window.height", (int)size.Y);
+    }
+
+    private void Shutdown()
+    {
+        Scene.NotifyQuit();
+        Prefs.Save();
+        Scene.Log.Info("Bye");
+    }
+
+    public void Dispose() => m_LogFile?.Dispose();
+}

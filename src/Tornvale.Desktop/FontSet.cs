@@ -1,0 +1,85 @@
+using System.Numerics;
+using Raylib_cs;
+using Tornvale.Engine;
+
+namespace Tornvale.Desktop;
+
+/// <summary>The UI font: a system TrueType font when one is installed, else raylib's built-in one.</summary>
+internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
+{
+    private const int BASE_SIZE = 64;
+    private const int FIRST = 32;
+    private const int LAST = 0x17F; // Latin-1 and Latin Extended-A
+    private static readonly string[] s_Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "C:\\Windows\\Fonts\\segoeui.ttf",
+    ];
+
+    private readonly float[] m_Advance = new float[LAST + 1];
+    private readonly bool m_Owned;
+
+    public FontSet(LogStream log)
+    {
+        string? path = s_Candidates.FirstOrDefault(File.Exists);
+        if (path != null)
+        {
+            int[] codepoints = Enumerable.Range(FIRST, LAST - FIRST + 1).ToArray();
+            Font = Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
+            m_Owned = Font.GlyphCount > 0;
+        }
+        if (!m_Owned)
+        {
+            log.Warning("No TrueType font found; using the built-in font");
+            Font = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        }
+        for (int c = FIRST; c <= LAST; c++) m_Advance[c] = GlyphAdvance(c);
+    }
+
+    public Font Font { get; }
+
+    private float Scale(float fontSize) => fontSize / Font.BaseSize;
+
+    public float Advance(char c, float fontSize)
+    {
+        int cp = c;
+        float a = cp >= FIRST && cp <= LAST ? m_Advance[cp] : GlyphAdvance(cp);
+        return a * Scale(fontSize);
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        float w = 0f;
+        foreach (char c in text) w += Advance(c, fontSize);
+        return w;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    public void DrawChar(char c, Vector2 position, float fontSize, Raylib_cs.Color color)
+    {
+        if (c == ' ') return;
+        Raylib.DrawTextCodepoint(Font, c, position, fontSize, color);
+    }
+
+    private float GlyphAdvance(int codepoint)
+    {
+        int index = Raylib.GetGlyphIndex(Font, codepoint);
+        var glyph = Font.Glyphs[index];
+        return glyph.AdvanceX != 0 ? glyph.AdvanceX : Font.Recs[index].Width;
+    }
+
+    public void Dispose()
+    {
+        if (m_Owned) Raylib.UnloadFont(Font);
+    }
+}

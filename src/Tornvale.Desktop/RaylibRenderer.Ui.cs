@@ -1,0 +1,249 @@
+using System.Numerics;
+using Raylib_cs;
+using Tornvale.Engine;
+using EColor = Tornvale.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tornvale.Desktop;
+
+internal sealed partial class RaylibRenderer
+{
+    private readonly List<Canvas> m_Canvases = [];
+    private readonly List<UiElement> m_DrawList = [];
+    private readonly Dictionary<WorldText, (int Revision, RichText Parsed)> m_LabelText = [];
+    private readonly List<LineBox> m_Lines = [];
+
+    private struct LineBox
+    {
+        public int FirstRun;
+        public int FirstChar;
+        public int EndRun;
+        public int EndChar;
+        public float Width;
+        public float Height;
+    }
+
+    private void DrawUi()
+    {
+        UiTree.CollectCanvases(m_Scene, m_Canvases);
+        foreach (var canvas in m_Canvases)
+        {
+            m_DrawList.Clear();
+            UiTree.CollectDrawList(canvas, m_DrawList);
+            float scale = canvas.ScaleFactor;
+            foreach (var e in m_DrawList)
+            {
+                switch (e)
+                {
+                    case Engine.Image img: DrawImage(img); break;
+                    case Text text:
+                        var r = text.RectTransform.PixelRect;
+                        DrawRich(text.Runs, text, null, r, text.Alignment, scale, text.WordWrap, text.LineSpacing, text.Color, text);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static void DrawImage(Engine.Image img)
+    {
+        var color = img.DrawColor;
+        var rect = img.RectTransform.PixelRect;
+        var filled = img.FillMethod == ImageFillMethod.None ? rect : Scale(img.FilledRect, img.RectTransform);
+        var rl = new Rectangle(filled.X, filled.Y, filled.Width, filled.Height);
+        var col = ToRl(color);
+        switch (img.Shape)
+        {
+            case ImageShape.Ellipse:
+                Raylib.DrawEllipse((int)(rect.X + rect.Width / 2), (int)(rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, col);
+                break;
+            case ImageShape.Triangle:
+                Raylib.DrawTriangle(new Vector2(rect.X + rect.Width / 2, rect.Y), new Vector2(rect.X, rect.Y + rect.Height),
+                    new Vector2(rect.X + rect.Width, rect.Y + rect.Height), col);
+                break;
+            default:
+                float roundness = RoundnessOf(img, rect);
+                if (col.A > 0)
+                {
+                    if (roundness > 0f) Raylib.DrawRectangleRounded(rl, roundness, 8, col);
+                    else Raylib.DrawRectangleRec(rl, col);
+                }
+                if (img.OutlineWidth > 0f)
+                {
+                    var oc = img.OutlineColor;
+                    var outline = ToRl(oc with { A = oc.A * img.EffectiveAlpha / MathF.Max(1e-4f, img.Color.A) });
+                    float scale = img.RectTransform.Canvas?.ScaleFactor ?? 1f;
+                    var full = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+                    Raylib.DrawRectangleRoundedLinesEx(full, roundness, 8, MathF.Max(1f, img.OutlineWidth * scale), outline);
+                }
+                break;
+        }
+    }
+
+    private static UiRect Scale(UiRect canvasRect, RectTransform rt) => canvasRect.Scaled(rt.Canvas?.ScaleFactor ?? 1f);
+
+    private static float RoundnessOf(Engine.Image img, UiRect pixelRect)
+    {
+        if (img.CornerRadius <= 0f) return 0f;
+        float scale = img.RectTransform.Canvas?.ScaleFactor ?? 1f;
+        float minSide = MathF.Min(pixelRect.Width, pixelRect.Height);
+        return minSide <= 0f ? 0f : Math.Clamp(img.CornerRadius * scale * 2f / minSide, 0f, 1f);
+    }
+
+    private void DrawLabels(Engine.Camera camera)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var label in m_Labels)
+        {
+            if (label.Text.Length == 0) continue;
+            if (!m_LabelText.TryGetValue(label, out var cached) || cached.Revision != label.Revision)
+            {
+                var parsed = cached.Parsed ?? new RichText();
+                if (label.RichText) parsed.Parse(label.Text, label.FontSize);
+                else parsed.SetPlain(label.Text, label.FontSize);
+                cached = (label.Revision, parsed);
+                m_LabelText[label] = cached;
+            }
+            var pos = label.Transform.Position;
+            if (!camera.WorldToScreen(pos, screen, out var p0)) continue;
+            if (!camera.WorldToScreen(pos + Vector3.UnitY * label.LineHeight(label.FontSize), screen, out var p1)) continue;
+            float pixelsPerPoint = MathF.Abs(p1.Y - p0.Y) / MathF.Max(1f, label.FontSize) / 1.2f;
+            if (pixelsPerPoint <= 0.01f) continue;
+            var align = label.Anchor;
+            var box = new UiRect(p0.X, p0.Y, 0f, 0f);
+            var alignment = (align.X < 0.34f, align.X > 0.66f, align.Y < 0.34f, align.Y > 0.66f) switch
+            {
+                (true, _, _, true) => TextAlignment.LowerLeft, // anchor at top-left of the text: text hangs below
+                (_, true, _, true) => TextAlignment.LowerRight,
+                (true, _, true, _) => TextAlignment.UpperLeft,
+                (_, true, true, _) => TextAlignment.UpperRight,
+                (_, _, _, true) => TextAlignment.LowerCenter,
+                (_, _, true, _) => TextAlignment.UpperCenter,
+                (true, _, _, _) => TextAlignment.MiddleRight,
+                (_, true, _, _) => TextAlignment.MiddleLeft,
+                _ => TextAlignment.MiddleCenter,
+            };
+            if (label.ShadowColor.A > 0f)
+            {
+                var shadowBox = new UiRect(box.X + 1.5f, box.Y + 1.5f, 0f, 0f);
+                DrawRich(cached.Parsed.Runs, null, cached.Parsed, shadowBox, alignment, pixelsPerPoint, false, label.LineSpacing, label.ShadowColor, null);
+            }
+            DrawRich(cached.Parsed.Runs, null, cached.Parsed, box, alignment, pixelsPerPoint, false, label.LineSpacing, label.Color, null);
+        }
+    }
+
+    /// <summary>Lays out rich-text runs in a box (pixels) and draws them; <paramref name="scale"/> turns points into pixels.</summary>
+    private void DrawRich(IReadOnlyList<RichTextRun> runs, Text? ui, RichText? rich, UiRect box, TextAlignment alignment,
+        float scale, bool wrap, float lineSpacing, EColor baseColor, Text? colorSource)
+    {
+        BuildLines(runs, ui, rich, scale, wrap ? box.Width : float.PositiveInfinity, lineSpacing);
+        float total = 0f;
+        foreach (var l in m_Lines) total += l.Height;
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2f, _ => box.Y + box.Height - total };
+        foreach (var line in m_Lines)
+        {
+            float x = col switch { 0 => box.X, 1 => box.X + (box.Width - line.Width) / 2f, _ => box.X + box.Width - line.Width };
+            for (int ri = line.FirstRun; ri <= line.EndRun && ri < runs.Count; ri++)
+            {
+                var run = runs[ri];
+                float px = run.Size * scale;
+                if (run.Kind == RichTextRunKind.Quad)
+                {
+                    DrawRankIcon(new Vector2(x, y + (line.Height - run.Quad.Size * scale) / 2f), run.Quad.Size * scale, baseColor);
+                    x += run.Quad.Size * scale;
+                    continue;
+                }
+                var textSpan = ui != null ? ui.GetRunText(run) : rich!.GetText(run);
+                int from = ri == line.FirstRun ? line.FirstChar : 0;
+                int to = ri == line.EndRun ? line.EndChar : textSpan.Length;
+                var color = colorSource != null ? colorSource.GetRunDrawColor(run) : run.ResolveColor(baseColor) with { A = run.ResolveColor(baseColor).A * baseColor.A };
+                var rc = ToRl(color);
+                float baselineOffset = (line.Height / lineSpacing - px * 1.2f) / 2f + px * 0.1f;
+                for (int i = from; i < to && i < textSpan.Length; i++)
+                {
+                    char c = textSpan[i];
+                    if (c == '\n') continue;
+                    TextMeasurer.DrawChar(c, new Vector2(MathF.Round(x), MathF.Round(y + baselineOffset)), px, rc);
+                    x += TextMeasurer.Advance(c, px);
+                }
+            }
+            y += line.Height;
+        }
+    }
+
+    private void BuildLines(IReadOnlyList<RichTextRun> runs, Text? ui, RichText? rich, float scale, float maxWidth, float lineSpacing)
+    {
+        m_Lines.Clear();
+        var line = new LineBox();
+        float lastBreakWidth = 0f;
+        int breakRun = -1, breakChar = -1;
+        for (int ri = 0; ri < runs.Count; ri++)
+        {
+            var run = runs[ri];
+            float px = run.Size * scale;
+            line.Height = MathF.Max(line.Height, TextMeasurer.LineHeight(px) * lineSpacing);
+            if (run.Kind == RichTextRunKind.Quad)
+            {
+                line.Width += run.Quad.Size * scale;
+                line.EndRun = ri;
+                line.EndChar = 0;
+                continue;
+            }
+            var span = ui != null ? ui.GetRunText(run) : rich!.GetText(run);
+            for (int i = 0; i < span.Length; i++)
+            {
+                char c = span[i];
+                if (c == '\n')
+                {
+                    Close(ref line, ri, i, px, lineSpacing);
+                    line.FirstRun = ri;
+                    line.FirstChar = i + 1;
+                    breakRun = -1;
+                    continue;
+                }
+                float adv = TextMeasurer.Advance(c, px);
+                if (c == ' ')
+                {
+                    breakRun = ri;
+                    breakChar = i;
+                    lastBreakWidth = line.Width;
+                }
+                else if (line.Width + adv > maxWidth && breakRun >= 0)
+                {
+                    // Wrap at the last space: the rest of the line moves down.
+                    float carried = line.Width - lastBreakWidth - TextMeasurer.Advance(' ', px);
+                    line.Width = lastBreakWidth;
+                    line.EndRun = breakRun;
+                    line.EndChar = breakChar;
+                    m_Lines.Add(line);
+                    line = new LineBox { FirstRun = breakRun, FirstChar = breakChar + 1, Width = carried, Height = TextMeasurer.LineHeight(px) * lineSpacing };
+                    breakRun = -1;
+                }
+                line.Width += adv;
+            }
+            line.EndRun = ri;
+            line.EndChar = span.Length;
+        }
+        if (line.Width > 0f || m_Lines.Count == 0 || line.FirstRun < runs.Count) m_Lines.Add(line);
+    }
+
+    private void Close(ref LineBox line, int run, int charIndex, float px, float lineSpacing)
+    {
+        line.EndRun = run;
+        line.EndChar = charIndex;
+        if (line.Height <= 0f) line.Height = TextMeasurer.LineHeight(px) * lineSpacing;
+        m_Lines.Add(line);
+        line = new LineBox { Height = TextMeasurer.LineHeight(px) * lineSpacing };
+    }
+
+    /// <summary>The rank icon drawn where a label holds an inline quad: a small chevron badge.</summary>
+    private static void DrawRankIcon(Vector2 topLeft, float size, EColor tint)
+    {
+        var gold = ToRl(new EColor(1f, 0.8f, 0.25f, tint.A));
+        var dark = ToRl(new EColor(0.25f, 0.18f, 0.05f, tint.A));
+        var c = topLeft + new Vector2(size / 2f, size / 2f);
+        Raylib.DrawPoly(c, 6, size * 0.5f, 0f, gold);
+        Raylib.DrawTriangle(c + new Vector2(-size * 0.28f, -size * 0.02f), c + new Vector2(0f, size * 0.26f), c + new Vector2(size * 0.28f, -size * 0.02f), dark);
+    }
+}
