@@ -15,7 +15,7 @@ public static class EngineBench
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 5000;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 5000;
         Console.WriteLine($"engine bench: {frames} frames, {COMPONENTS} components");
         bool ok = true;
         ok &= FrameCost(frames);
