@@ -1,0 +1,61 @@
+using System.Numerics;
+using Tornvale.Desktop;
+using Tornvale.Engine;
+
+namespace Tornvale.Tests.Desktop;
+
+public class CommandLineAndInputTests
+{
+    [Theory]
+    [InlineData("--screenshot s.png --frames 120", null)]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1")]
+    [InlineData("--frames", "--frames needs a whole number of at least 1")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--profile", "--profile needs a folder")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
+    [InlineData("--fly", "unknown option '--fly'")]
+    public void ParsesOrExplains(string line, string? error)
+    {
+        var cl = CommandLine.Parse(line.Split(' '), out string? got);
+        Assert.Equal(error, got);
+        if (error == null)
+        {
+            Assert.Equal("s.png", cl.ScreenshotFile);
+            Assert.Equal(120, cl.Frames);
+        }
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        var cl = CommandLine.Parse(["--help"], out _);
+        Assert.True(cl.Help);
+        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed" })
+            Assert.Contains(option, CommandLine.USAGE);
+    }
+
+    [Fact]
+    public void MouseAimIsShortUntilTheButtonIsHeld()
+    {
+        var screen = new Vector2(1280, 720);
+        var up = RaylibInput.MouseAim(new Vector2(1280, 360), screen, firing: false);
+        var held = RaylibInput.MouseAim(new Vector2(640, 0), screen, firing: true);
+        Assert.Equal(new Vector2(RaylibInput.IDLE_AIM, 0), up);
+        Assert.True(up.Length() < 18f); // below the firing threshold
+        Assert.Equal(new Vector2(0, RaylibInput.FULL_DEFLECTION), held); // screen up is world up
+        Assert.Equal(Vector2.Zero, RaylibInput.MouseAim(screen / 2, screen, firing: true));
+    }
+
+    [Fact]
+    public void KeysSteerAtFullDeflection()
+    {
+        var input = new InputState();
+        input.SetKey(Key.W, true);
+        Assert.Equal(new Vector2(0, 60), RaylibInput.Keyboard(input));
+        input.SetKey(Key.Right, true);
+        Assert.Equal(60f, RaylibInput.Keyboard(input).Length(), 3);
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.A, true);
+        Assert.Equal(Vector2.Zero, RaylibInput.Keyboard(input));
+    }
+}
