@@ -93,7 +93,22 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         if (!screenshotRun && Prefs.GetBool("window.fullscreen", false)) ToggleFullscreen();
 
-        using var renderer = new RaylibRenderer(Scene);
+        // GPU resources must go before the window does.
+        var renderer = new RaylibRenderer(Scene);
+        try
+        {
+            return RunFrames(renderer);
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunFrames(RaylibRenderer renderer)
+    {
+        bool screenshotRun = m_Args.ScreenshotFile != null;
         Scene.SetService<ITextMeasurer>(renderer.TextMeasurer);
         var input = new RaylibInput();
         using (Scene.Enter()) GameRoot.Build(Scene);
@@ -122,12 +137,10 @@ internal sealed class DesktopHost : IDisposable
                 bool ok = renderer.SaveScreenshot(m_Args.ScreenshotFile!);
                 if (!ok) Console.Error.WriteLine("Tornvale: could not save the screenshot to " + m_Args.ScreenshotFile);
                 Shutdown();
-                Raylib.CloseWindow();
                 return ok ? 0 : 1;
             }
         }
         Shutdown();
-        Raylib.CloseWindow();
         return 0;
     }
 
