@@ -1,3 +1,5 @@
+using Tornvale.Bench.Relay;
+
 namespace Tornvale.Bench;
 
 internal static class Program
@@ -6,6 +8,7 @@ internal static class Program
     private static readonly Dictionary<string, Func<string[], int>> s_Cases = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = EngineBench.Run,
+        ["relay"] = RelayBench.Run,
     };
 
     private static int Main(string[] args)

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tornvale.Relay;
+
+namespace Tornvale.Bench.Relay;
+
+/// <summary>
+/// The server under test runs in a child process of this same program, so its CPU time is
+/// measured on its own. Modes: "relay" (the room relay) and "echo" (a bare transport echo).
+/// </summary>
+internal sealed class BenchServerProcess : IDisposable
+{
+    private readonly Process m_Process;
+
+    private BenchServerProcess(Process process, int port)
+    {
+        m_Process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            m_Process.Refresh();
+            return m_Process.TotalProcessorTime;
+        }
+    }
+
+    public static BenchServerProcess Start(string mode)
+    {
+        var host = Environment.ProcessPath!;
+        var self = typeof(BenchServerProcess).Assembly.Location;
+        var info = new ProcessStartInfo(host)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+            info.ArgumentList.Add(self);
+        foreach (var arg in new[] { "relay", "--serve", mode })
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info) ?? throw new InvalidOperationException("Cannot start the server process.");
+        var line = process.StandardOutput.ReadLine() ?? "";
+        if (!line.StartsWith("PORT ", StringComparison.Ordinal))
+            throw new InvalidOperationException("The server process did not report its port: " + line);
+        return new BenchServerProcess(process, int.Parse(line[5..], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Child side: serve on a loopback port until standard input closes.</summary>
+    public static int Serve(string mode)
+    {
+        using var stop = new ManualResetEventSlim();
+        var watcher = new Thread(() =>
+        {
+            while (Console.In.ReadLine() != null)
+            {
+            }
+            stop.Set();
+        }) { IsBackground = true };
+        if (mode == "echo")
+        {
+            var echo = new EchoServer();
+            Console.WriteLine("PORT " + echo.Start());
+            watcher.Start();
+            echo.Run(stop);
+            return 0;
+        }
+        using var server = new RelayServer(new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true });
+        server.Start(0);
+        Console.WriteLine("PORT " + server.Port);
+        watcher.Start();
+        stop.Wait();
+        server.Stop(false);
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        m_Process.StandardInput.Close();
+        if (!m_Process.WaitForExit(5000))
+            m_Process.Kill();
+        m_Process.Dispose();
+    }
+
+    /// <summary>The reference: a transport server that sends every message straight back, threaded like the relay.</summary>
+    private sealed class EchoServer : INetEventListener
+    {
+        private readonly NetManager m_Net;
+        public EchoServer() => m_Net = new NetManager(this) { ChannelsCount = 8, IPv6Enabled = false, AutoRecycle = true, UnsyncedReceiveEvent = true };
+
+        public int Start()
+        {
+            m_Net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            return m_Net.LocalPort;
+        }
+
+        public void Run(ManualResetEventSlim stop)
+        {
+            while (!stop.IsSet)
+            {
+                m_Net.PollEvents();
+                stop.Wait(2);
+            }
+            m_Net.Stop(false);
+        }
+
+        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            peer.Send(reader.GetRemainingBytesSpan(), channelNumber, deliveryMethod);
+            m_Net.TriggerUpdate();
+        }
+
+        public void OnPeerConnected(NetPeer peer)
+        {
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+        {
+        }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+        {
+        }
+
+        public void OnMessageDelivered(NetPeer peer, object userData)
+        {
+        }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+        {
+        }
+    }
+}

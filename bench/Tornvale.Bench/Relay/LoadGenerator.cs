@@ -1,0 +1,109 @@
+using System.Diagnostics;
+
+namespace Tornvale.Bench.Relay;
+
+/// <summary>Rooms of ten load peers, driven by a few threads, through connect, join, send and drain.</summary>
+internal sealed class LoadGenerator
+{
+    private const int THREADS = 10;
+    private const int SETUP_TIMEOUT_MS = 30000;
+
+    private readonly List<LoadPeer> m_Peers = new();
+    private readonly List<LoadStats> m_Stats = new();
+    private readonly List<Thread> m_Threads = new();
+    private readonly bool m_Echo;
+    private volatile bool m_Stop;
+    private volatile bool m_Sending;
+    private volatile bool m_Recording;
+
+    public LoadGenerator(int rooms, bool echo, int rateMultiplier)
+    {
+        m_Echo = echo;
+        for (var t = 0; t < THREADS; t++)
+            m_Stats.Add(new LoadStats());
+        for (var room = 0; room < rooms; room++)
+        {
+            for (var seat = 0; seat < 10; seat++)
+                m_Peers.Add(new LoadPeer(room, seat, echo, rateMultiplier, m_Stats[(room * 10 + seat) % THREADS]));
+        }
+    }
+
+    public int PeerCount => m_Peers.Count;
+
+    public void Connect(int port)
+    {
+        foreach (var peer in m_Peers)
+            peer.Start(port);
+        for (var t = 0; t < THREADS; t++)
+        {
+            var slice = m_Peers.Where((_, i) => i % THREADS == t).ToList();
+            var thread = new Thread(() => Drive(slice)) { IsBackground = true, Name = "bench-load-" + t };
+            m_Threads.Add(thread);
+            thread.Start();
+        }
+        WaitFor(() => m_Peers.All(p => p.Connected), "connect");
+        foreach (var master in m_Peers.Where(p => p.Seat == 0))
+            master.RequestJoin();
+        WaitFor(() => m_Peers.Where(p => p.Seat == 0).All(p => p.Joined), "create rooms");
+        foreach (var peer in m_Peers.Where(p => p.Seat != 0))
+            peer.RequestJoin();
+        WaitFor(() => m_Peers.All(p => p.Joined), "join rooms");
+    }
+
+    public void StartSending() => m_Sending = true;
+
+    public void StopSending() => m_Sending = false;
+
+    public bool Recording
+    {
+        get => m_Recording;
+        set => m_Recording = value;
+    }
+
+    public LoadResult Finish(double windowSeconds, TimeSpan serverCpu)
+    {
+        m_Stop = true;
+        foreach (var thread in m_Threads)
+            thread.Join();
+        foreach (var peer in m_Peers)
+            peer.Stop();
+        var latencies = m_Stats.SelectMany(s => s.LatencyMicros).ToArray();
+        Array.Sort(latencies);
+        var received = m_Stats.Sum(s => s.Received);
+        var expected = m_Stats.Sum(s => s.ReliableSent) * (m_Echo ? 1 : 9);
+        return new LoadResult(
+            received / windowSeconds,
+            Percentile(latencies, 0.50) / 1000.0,
+            Percentile(latencies, 0.99) / 1000.0,
+            received == 0 ? 0 : serverCpu.TotalMilliseconds / (received / 1000.0),
+            expected - m_Stats.Sum(s => s.ReliableReceived),
+            m_Stats.Sum(s => s.ReliableOutOfOrder));
+    }
+
+    private void Drive(List<LoadPeer> peers)
+    {
+        while (!m_Stop)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var sending = m_Sending;
+            var recording = m_Recording;
+            foreach (var peer in peers)
+                peer.Pump(now, sending, recording);
+            Thread.Yield();
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > SETUP_TIMEOUT_MS)
+                throw new TimeoutException($"Load peers did not {what} within {SETUP_TIMEOUT_MS} ms.");
+            Thread.Sleep(5);
+        }
+    }
+
+    private static int Percentile(int[] sorted, double fraction) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * fraction))];
+}

@@ -1,0 +1,230 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tornvale.Relay;
+
+namespace Tornvale.Bench.Relay;
+
+/// <summary>
+/// A lightweight client speaking the relay protocol over its own socket, in the transport's manual
+/// mode so that a few threads can drive hundreds of them. Against the echo server it sends the same
+/// bytes and hears them back.
+/// </summary>
+internal sealed class LoadPeer : INetEventListener
+{
+    private readonly ValueWriter m_Writer = new();
+    private readonly int[] m_ExpectedReliable = new int[16];
+    private readonly long m_ControlTicks;
+    private readonly long m_BotTicks;
+    private readonly long m_ReliableTicks;
+    private long m_NextControl;
+    private long m_NextBot;
+    private long m_NextReliable;
+    private long m_LastUpdate;
+    private int m_Sequence;
+    private int m_ReliableSequence;
+
+    public LoadPeer(int room, int seat, bool echo, int rateMultiplier, LoadStats stats)
+    {
+        Room = room;
+        Seat = seat;
+        Echo = echo;
+        Stats = stats;
+        m_ControlTicks = Stopwatch.Frequency / (10 * rateMultiplier);
+        m_BotTicks = Stopwatch.Frequency / (30 * rateMultiplier);
+        m_ReliableTicks = Stopwatch.Frequency / (2 * rateMultiplier);
+        Net = new NetManager(this) { ChannelsCount = 8, IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 10000 };
+    }
+
+    public int Room { get; }
+
+    public int Seat { get; }
+
+    public bool Echo { get; }
+
+    public LoadStats Stats { get; }
+
+    public NetManager Net { get; }
+
+    public NetPeer? Peer { get; private set; }
+
+    public bool Connected { get; private set; }
+
+    public bool Joined { get; private set; }
+
+    public int ActorNumber { get; private set; }
+
+    private bool m_Recording;
+    private bool m_JoinRequested;
+    private bool m_ScheduleSet;
+
+    /// <summary>Asks the owning thread to send the join on its next turn.</summary>
+    public void RequestJoin() => Volatile.Write(ref m_JoinRequested, true);
+
+    public void Start(int port)
+    {
+        Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        m_Writer.Reset();
+        m_Writer.WriteByte(1);
+        m_Writer.WriteString("bench");
+        m_Writer.WriteString("1");
+        Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), m_Writer.WrittenSpan);
+        m_LastUpdate = Stopwatch.GetTimestamp();
+    }
+
+    private void Join()
+    {
+        if (Echo)
+        {
+            Joined = true;
+            return;
+        }
+        var parameters = new PropertyTable { [ParameterCode.ROOM_NAME] = "bench-" + Room };
+        if (Seat == 0)
+            parameters[ParameterCode.MAX_PLAYERS] = (byte)10;
+        m_Writer.Reset();
+        m_Writer.WriteByte(1);
+        m_Writer.WriteByte(Seat == 0 ? OperationCode.CREATE_ROOM : OperationCode.JOIN_ROOM);
+        m_Writer.WriteTable(parameters);
+        Peer!.Send(m_Writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void BeginSending(long now)
+    {
+        m_ScheduleSet = true;
+        // Spread the first sends so the peers do not all fire in the same instant.
+        var offset = (Room * 10 + Seat) * 7919 % m_ControlTicks;
+        m_NextControl = now + offset;
+        m_NextBot = now + offset / 3;
+        m_NextReliable = now + offset * 5;
+    }
+
+    /// <summary>One turn: receive, send what is due, flush.</summary>
+    public void Pump(long now, bool sending, bool recording)
+    {
+        m_Recording = recording;
+        if (Volatile.Read(ref m_JoinRequested))
+        {
+            m_JoinRequested = false;
+            Join();
+        }
+        Net.PollEvents();
+        if (sending && Joined)
+        {
+            if (!m_ScheduleSet)
+                BeginSending(now);
+            if (now >= m_NextControl)
+            {
+                m_NextControl += m_ControlTicks;
+                SendEvent(false);
+            }
+            if (Seat == 0 && now >= m_NextBot)
+            {
+                m_NextBot += m_BotTicks;
+                SendEvent(false);
+            }
+            if (now >= m_NextReliable)
+            {
+                m_NextReliable += m_ReliableTicks;
+                SendEvent(true);
+            }
+        }
+        Net.ManualUpdate((float)((now - m_LastUpdate) * 1000.0 / Stopwatch.Frequency));
+        m_LastUpdate = now;
+    }
+
+    public void Stop() => Net.Stop(false);
+
+    private void SendEvent(bool reliable)
+    {
+        m_Writer.Reset();
+        m_Writer.WriteByte(2);
+        m_Writer.WriteByte(1);
+        m_Writer.WriteLength(0);
+        BenchPayload.WriteControl(m_Writer, Stopwatch.GetTimestamp(), reliable ? m_ReliableSequence++ : m_Sequence++, (short)Seat);
+        Peer!.Send(m_Writer.WrittenSpan, reliable ? (byte)0 : (byte)1, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        if (reliable)
+            Stats.ReliableSent++;
+    }
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        if (data.Length == 0)
+            return;
+        int sender;
+        ReadOnlySpan<byte> payload;
+        if (data[0] == 4 && data[1] == 1)
+        {
+            sender = BinaryPrimitives.ReadInt32LittleEndian(data[2..]);
+            payload = data[6..];
+        }
+        else if (data[0] == 2 && Echo)
+        {
+            sender = 0;
+            payload = data[3..];
+        }
+        else
+        {
+            if (data[0] == 3 && data[1] is OperationCode.CREATE_ROOM or OperationCode.JOIN_ROOM)
+                OnJoinResponse(data);
+            return;
+        }
+        var now = Stopwatch.GetTimestamp();
+        if (deliveryMethod == DeliveryMethod.ReliableOrdered)
+        {
+            var sequence = BenchPayload.ReadSequence(payload);
+            var slot = sender & 15;
+            if (sequence != m_ExpectedReliable[slot])
+                Stats.ReliableOutOfOrder++;
+            m_ExpectedReliable[slot] = sequence + 1;
+            Stats.ReliableReceived++;
+        }
+        if (!m_Recording)
+            return;
+        Stats.Received++;
+        Stats.LatencyMicros.Add((int)((now - BenchPayload.ReadTimestamp(payload)) * 1_000_000 / Stopwatch.Frequency));
+    }
+
+    private void OnJoinResponse(ReadOnlySpan<byte> data)
+    {
+        var reader = new ValueReader(data[2..], null, keepUnknownCustom: true);
+        if (reader.ReadInt16() != ReturnCode.OK)
+            throw new InvalidOperationException($"Bench peer {Room}/{Seat} could not join: {reader.ReadString()}");
+        reader.ReadString();
+        ActorNumber = (int)reader.ReadTable()[ParameterCode.ACTOR_NR]!;
+        Joined = true;
+    }
+
+    public void OnPeerConnected(NetPeer peer) => Connected = true;
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    public void OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+    {
+    }
+}

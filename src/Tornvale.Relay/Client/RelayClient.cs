@@ -1,0 +1,210 @@
+using LiteNetLib;
+
+namespace Tornvale.Relay;
+
+/// <summary>
+/// One session with the relay: connect to a region's master, match into rooms, send and receive events.
+/// Every callback runs inside <see cref="Service"/> on the caller's thread. Subclasses override the
+/// callbacks and must call the base implementation first: it keeps the room and the state up to date.
+/// </summary>
+public partial class RelayClient
+{
+    private readonly Listener m_Listener;
+    private readonly ValueWriter m_Writer;
+    private readonly Queue<int> m_DeferredStatus = new();
+    private NetManager? m_Net;
+    private NetPeer? m_Peer;
+    private volatile bool m_FlushPending;
+    private bool m_LinkEstablished;
+
+    public RelayClient(RelaySettings? settings = null)
+    {
+        Settings = settings ?? new RelaySettings();
+        m_Listener = new Listener(this);
+        m_Writer = new ValueWriter(CustomTypes);
+    }
+
+    public RelaySettings Settings { get; }
+
+    /// <summary>Custom value types this client can send and read; register before the first event.</summary>
+    public CustomTypeRegistry CustomTypes { get; } = new();
+
+    public string AppId { get; set; } = "tornvale";
+
+    public string AppVersion { get; set; } = "1.0";
+
+    public ClientState State { get; private set; }
+
+    /// <summary>Raised on every state change with the previous and the new state.</summary>
+    public event Action<ClientState, ClientState>? StateChanged;
+
+    /// <summary>"host:port" of the master server last connected to.</summary>
+    public string? MasterServerAddress { get; private set; }
+
+    public string NickName { get; private set; } = "";
+
+    /// <summary>Properties of the local actor; sent with every join and kept while in a room.</summary>
+    public PropertyTable LocalActorProperties { get; } = new();
+
+    public RelayRoom? CurrentRoom { get; private set; }
+
+    /// <summary>The local actor's record while in a room.</summary>
+    public RoomActor? LocalActor { get; private set; }
+
+    public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.Joining
+        or ClientState.Joined or ClientState.Leaving;
+
+    public bool InRoom => State == ClientState.Joined && CurrentRoom != null;
+
+    public bool IsMasterClient => LocalActor?.IsMasterClient ?? false;
+
+    public long BytesIn => m_Net?.Statistics.BytesReceived ?? 0;
+
+    public long BytesOut => m_Net?.Statistics.BytesSent ?? 0;
+
+    public int MillisecondsSinceLastReceive => (int)(m_Peer?.TimeSinceLastPacket ?? 0);
+
+    /// <summary>Round trip time to the server in milliseconds.</summary>
+    public int RoundTripTime => m_Peer?.RoundTripTime ?? 0;
+
+    public bool ConnectToRegionMaster(string region) => Connect(Settings.ResolveRegion(region));
+
+    /// <summary>Connects to a master server given as "host:port". False when already connected or connecting.</summary>
+    public bool Connect(string address)
+    {
+        if (State != ClientState.Disconnected)
+            return false;
+        MasterServerAddress = address;
+        SetState(ClientState.ConnectingToMaster);
+        m_LinkEstablished = false;
+        if (!RelaySettings.TryParseAddress(address, out var host, out var port))
+        {
+            DebugReturn(DebugLevel.Error, $"Bad master server address '{address}'.");
+            m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
+            return true;
+        }
+        try
+        {
+            var net = EnsureTransport();
+            m_Writer.Reset();
+            m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
+            m_Writer.WriteString(AppId);
+            m_Writer.WriteString(AppVersion);
+            m_Peer = (NetPeer?)net.Connect(NetUtils.MakeEndPoint(host, port), m_Writer.WrittenSpan);
+            if (m_Peer == null)
+                m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
+        }
+        catch (Exception e)
+        {
+            DebugReturn(DebugLevel.Error, $"Connect to {address} failed: {e.Message}");
+            m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
+        }
+        return true;
+    }
+
+    /// <summary>Closes the link; the disconnect status arrives through <see cref="Service"/>.</summary>
+    public void Disconnect()
+    {
+        if (State is ClientState.Disconnected or ClientState.Disconnecting)
+            return;
+        SetState(ClientState.Disconnecting);
+        if (m_Peer != null && m_Net != null)
+            m_Net.DisconnectPeer(m_Peer);
+        else
+            m_DeferredStatus.Enqueue(StatusCode.DISCONNECT);
+    }
+
+    /// <summary>Stops the transport and its thread. Reports the disconnect at once if the link was up.</summary>
+    public void Stop()
+    {
+        var net = m_Net;
+        m_Net = null;
+        m_Peer = null;
+        m_DeferredStatus.Clear();
+        net?.Stop(true);
+        if (State != ClientState.Disconnected)
+            Dispatch(StatusCode.DISCONNECT);
+    }
+
+    /// <summary>The per-frame pump: delivers queued messages and status changes, then flushes sends.</summary>
+    public void Service()
+    {
+        Flush();
+        while (m_DeferredStatus.Count > 0)
+            Dispatch(m_DeferredStatus.Dequeue());
+        m_Net?.PollEvents();
+        Flush();
+    }
+
+    /// <summary>
+    /// Keeps the link alive while <see cref="Service"/> is not being called (the app in the background):
+    /// prompts the transport thread to send acknowledgements and pings now. Safe from any thread;
+    /// delivers nothing and touches no client state.
+    /// </summary>
+    public bool SendAcksOnly()
+    {
+        var net = Volatile.Read(ref m_Net);
+        if (net == null || !net.IsRunning)
+            return false;
+        net.TriggerUpdate();
+        return Volatile.Read(ref m_Peer)?.ConnectionState == ConnectionState.Connected;
+    }
+
+    public virtual void OnOperationResponse(OperationResponse response) => ProcessResponse(response);
+
+    public virtual void OnStatusChanged(int statusCode) => ProcessStatus(statusCode);
+
+    public virtual void OnEvent(EventData eventData) => ProcessEvent(eventData);
+
+    /// <summary>Diagnostics of the client. The base does nothing.</summary>
+    public virtual void DebugReturn(DebugLevel level, string message)
+    {
+    }
+
+    /// <summary>Creates the record of an actor the client learns about; override to use the game's own type.</summary>
+    public virtual RoomActor CreatePlayer(string actorName, int actorNumber, bool isLocal, PropertyTable actorProperties) =>
+        new(actorName, actorNumber, isLocal, actorProperties);
+
+    /// <summary>Called on every state change, before <see cref="StateChanged"/> is raised.</summary>
+    protected virtual void OnStateChanged(ClientState previous, ClientState current)
+    {
+    }
+
+    private void SetState(ClientState state)
+    {
+        if (state == State)
+            return;
+        var previous = State;
+        State = state;
+        OnStateChanged(previous, state);
+        StateChanged?.Invoke(previous, state);
+    }
+
+    private NetManager EnsureTransport()
+    {
+        if (m_Net != null)
+            return m_Net;
+        var net = new NetManager(m_Listener)
+        {
+            ChannelsCount = WireKind.CHANNEL_COUNT,
+            DisconnectTimeout = Settings.DisconnectTimeoutMs,
+            PingInterval = Settings.PingIntervalMs,
+            UpdateTime = Settings.UpdateTimeMs,
+            EnableStatistics = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+        if (!net.Start())
+            throw new InvalidOperationException("The client socket could not be opened.");
+        Volatile.Write(ref m_Net, net);
+        return net;
+    }
+
+    private void Flush()
+    {
+        if (!m_FlushPending)
+            return;
+        m_FlushPending = false;
+        m_Net?.TriggerUpdate();
+    }
+}

@@ -1,0 +1,12 @@
+namespace Tornvale.Relay;
+
+public enum ClientState
+{
+    Disconnected,
+    ConnectingToMaster,
+    ConnectedToMaster,
+    Joining,
+    Joined,
+    Leaving,
+    Disconnecting,
+}

@@ -1,0 +1,10 @@
+namespace Tornvale.Relay;
+
+public enum DebugLevel
+{
+    Off,
+    Error,
+    Warning,
+    Info,
+    All,
+}

@@ -1,0 +1,33 @@
+namespace Tornvale.Relay;
+
+/// <summary>Return codes of operation responses; 0 is success.</summary>
+public static class ReturnCode
+{
+    public const short OK = 0;
+    public const short INTERNAL_SERVER_ERROR = -1;
+    public const short OPERATION_INVALID = -2;
+    public const short NOT_ALLOWED = -3;
+    public const short INVALID_AUTHENTICATION = 32767;
+    public const short ROOM_ALREADY_EXISTS = 32766;
+    public const short ROOM_FULL = 32765;
+    public const short ROOM_CLOSED = 32764;
+    public const short ROOM_LIMIT_REACHED = 32762;
+    public const short NO_MATCH_FOUND = 32760;
+    public const short ROOM_DOES_NOT_EXIST = 32758;
+
+    public static string Describe(short code) => code switch
+    {
+        OK => "Ok",
+        INTERNAL_SERVER_ERROR => "Internal server error",
+        OPERATION_INVALID => "Operation invalid",
+        NOT_ALLOWED => "Not allowed",
+        INVALID_AUTHENTICATION => "Invalid authentication",
+        ROOM_ALREADY_EXISTS => "Room already exists",
+        ROOM_FULL => "Room full",
+        ROOM_CLOSED => "Room closed",
+        ROOM_LIMIT_REACHED => "Room limit reached",
+        NO_MATCH_FOUND => "No match found",
+        ROOM_DOES_NOT_EXIST => "Room does not exist",
+        _ => "Unknown",
+    };
+}

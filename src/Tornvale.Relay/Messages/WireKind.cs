@@ -1,0 +1,28 @@
+namespace Tornvale.Relay;
+
+/// <summary>The first byte of every relay message.</summary>
+internal static class WireKind
+{
+    /// <summary>Client to server: [kind][op code][parameter table].</summary>
+    public const byte OPERATION = 1;
+
+    /// <summary>Client to server: [kind][event code][target count][targets...][payload].</summary>
+    public const byte RAISE_EVENT = 2;
+
+    /// <summary>Server to client: [kind][op code][return code][message][parameter table].</summary>
+    public const byte RESPONSE = 3;
+
+    /// <summary>Server to client: [kind][event code][sender int32][payload].</summary>
+    public const byte EVENT = 4;
+
+    public const byte PROTOCOL_VERSION = 1;
+
+    public const byte REJECT_SERVER_FULL = 1;
+    public const byte REJECT_BAD_REQUEST = 2;
+
+    /// <summary>LiteNetLib channels per delivery method; sequence channels map onto them one to one.</summary>
+    public const int CHANNEL_COUNT = 8;
+
+    /// <summary>Size of the event header the server puts before a relayed payload.</summary>
+    public const int EVENT_HEADER_SIZE = 6;
+}

@@ -1,0 +1,17 @@
+namespace Tornvale.Relay;
+
+/// <summary>Raised when bytes from the wire cannot be decoded: truncated, unknown codes, absurd lengths or nesting.</summary>
+public sealed class ProtocolException : Exception
+{
+    public ProtocolException()
+    {
+    }
+
+    public ProtocolException(string message) : base(message)
+    {
+    }
+
+    public ProtocolException(string message, Exception innerException) : base(message, innerException)
+    {
+    }
+}

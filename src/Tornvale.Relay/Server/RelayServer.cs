@@ -1,0 +1,309 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Tornvale.Relay;
+
+/// <summary>
+/// The room relay; several servers may share a process. Messages are handled on the transport's
+/// receive thread the moment they arrive, then the transport's send thread is woken: everything
+/// queued for one peer until it runs goes out merged into few datagrams. Connections, disconnections
+/// and timers are handled by <see cref="Poll"/> (the background thread, or the caller's own loop).
+/// One lock keeps the two apart.
+/// </summary>
+public sealed partial class RelayServer : IDisposable
+{
+    private readonly Action<string> m_Log;
+    private readonly Listener m_Listener;
+    private readonly Dictionary<string, ServerApp> m_Apps = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, ServerSession> m_Sessions = new();
+    private readonly ValueWriter m_Writer = new();
+    private readonly ManualResetEventSlim m_StopSignal = new();
+    private readonly object m_Gate = new();
+    private byte[] m_EventBuffer = new byte[1024];
+    private NetManager? m_Net;
+    private Thread? m_Thread;
+    private long m_LastSummaryMs;
+    private long m_SummaryEventsIn;
+    private long m_SummaryEventsOut;
+    private long m_LastMalformedLogMs = -1_000_000;
+    private int m_RoomCount;
+    private long m_LastHousekeepingMs;
+
+    private const int HOUSEKEEPING_INTERVAL_MS = 50;
+
+    public RelayServer(RelayServerOptions? options = null, Action<string>? log = null)
+    {
+        Options = options ?? new RelayServerOptions();
+        m_Log = log ?? (_ => { });
+        m_Listener = new Listener(this);
+    }
+
+    public RelayServerOptions Options { get; }
+
+    public RelayServerStats Stats { get; } = new();
+
+    /// <summary>The bound UDP port once started.</summary>
+    public int Port { get; private set; }
+
+    public bool IsRunning => m_Net != null;
+
+    /// <summary>"127.0.0.1:port" style address for clients on this machine.</summary>
+    public string Address => (Options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : Options.BindAddress) + ":" + Port;
+
+    /// <summary>Binds the port (0 picks a free one). With <paramref name="background"/> a thread polls; otherwise call <see cref="Poll"/>.</summary>
+    public void Start(int port = 0, bool background = true)
+    {
+        if (m_Net != null)
+            throw new InvalidOperationException("The server is already running.");
+        var net = new NetManager(m_Listener)
+        {
+            ChannelsCount = WireKind.CHANNEL_COUNT,
+            DisconnectTimeout = Options.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            UnsyncedReceiveEvent = true,
+            UseNativeSockets = Options.UseNativeSockets,
+        };
+        if (!net.Start(Options.BindAddress, IPAddress.IPv6Any, port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        m_Net = net;
+        Port = net.LocalPort;
+        m_LastSummaryMs = RelayClock.ElapsedMilliseconds;
+        m_StopSignal.Reset();
+        m_Log($"relay listening on {Address}");
+        if (!background)
+            return;
+        m_Thread = new Thread(RunLoop) { IsBackground = true, Name = "relay-server:" + Port };
+        m_Thread.Start();
+    }
+
+    /// <summary>One round of connection events and timers. False once stopped.</summary>
+    public bool Poll()
+    {
+        var net = m_Net;
+        if (net == null)
+            return false;
+        lock (m_Gate)
+        {
+            net.PollEvents();
+            Housekeeping(RelayClock.ElapsedMilliseconds);
+        }
+        net.TriggerUpdate();
+        return true;
+    }
+
+    /// <summary>Stops serving. Without <paramref name="notifyPeers"/> clients find out only by timing out.</summary>
+    public void Stop(bool notifyPeers = true)
+    {
+        var net = m_Net;
+        if (net == null)
+            return;
+        m_StopSignal.Set();
+        if (m_Thread != null && m_Thread != Thread.CurrentThread)
+            m_Thread.Join();
+        m_Thread = null;
+        net.Stop(notifyPeers);
+        lock (m_Gate)
+        {
+            m_Net = null;
+            m_Sessions.Clear();
+            m_Apps.Clear();
+            m_RoomCount = 0;
+        }
+        Stats.SetPeers(0);
+        Stats.SetRooms(0);
+        m_Log($"relay on port {Port} stopped");
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        m_StopSignal.Dispose();
+    }
+
+    private void RunLoop()
+    {
+        while (!m_StopSignal.IsSet)
+        {
+            try
+            {
+                Poll();
+                m_StopSignal.Wait(Options.IdleWaitMs);
+            }
+            catch (Exception e)
+            {
+                // The loop must outlive any single fault.
+                m_Log("relay loop fault: " + e);
+            }
+        }
+    }
+
+    private void Housekeeping(long now)
+    {
+        if (now - m_LastHousekeepingMs < HOUSEKEEPING_INTERVAL_MS)
+            return;
+        m_LastHousekeepingMs = now;
+        foreach (var app in m_Apps.Values)
+        {
+            for (var i = app.Rooms.Count - 1; i >= 0; i--)
+            {
+                var room = app.Rooms[i];
+                if (room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyRoomTtl)
+                    CloseRoom(app, room);
+            }
+        }
+        if (Options.SummaryIntervalMs <= 0 || now - m_LastSummaryMs < Options.SummaryIntervalMs)
+            return;
+        var seconds = (now - m_LastSummaryMs) / 1000.0;
+        var eventsIn = Stats.EventsIn;
+        var eventsOut = Stats.EventsOut;
+        m_Log($"relay: {m_Sessions.Count} peers, {m_RoomCount} rooms, " +
+              $"{(eventsIn - m_SummaryEventsIn) / seconds:F0} events in/s, {(eventsOut - m_SummaryEventsOut) / seconds:F0} out/s, " +
+              $"{Stats.Malformed} malformed, {Stats.Dropped} dropped");
+        m_LastSummaryMs = now;
+        m_SummaryEventsIn = eventsIn;
+        m_SummaryEventsOut = eventsOut;
+    }
+
+    private void HandleConnectionRequest(ConnectionRequest request)
+    {
+        if (m_Sessions.Count >= Options.MaxPeers)
+        {
+            m_Log($"refused {request.RemoteEndPoint}: server full ({Options.MaxPeers} peers)");
+            request.Reject([WireKind.REJECT_SERVER_FULL]);
+            return;
+        }
+        string key;
+        try
+        {
+            var reader = new ValueReader(request.Data.GetRemainingBytesSpan());
+            if (reader.ReadByte() != WireKind.PROTOCOL_VERSION)
+                throw new ProtocolException("Unknown protocol version.");
+            var appId = reader.ReadString();
+            var appVersion = reader.ReadString();
+            if (string.IsNullOrEmpty(appId) || appVersion == null)
+                throw new ProtocolException("No application id.");
+            key = appId + "/" + appVersion;
+        }
+        catch (ProtocolException e)
+        {
+            Stats.AddMalformed();
+            m_Log($"refused {request.RemoteEndPoint}: {e.Message}");
+            request.Reject([WireKind.REJECT_BAD_REQUEST]);
+            return;
+        }
+        if (!m_Apps.TryGetValue(key, out var app))
+        {
+            app = new ServerApp(key);
+            m_Apps.Add(key, app);
+        }
+        var peer = request.Accept();
+        var session = new ServerSession(peer, app);
+        peer.Tag = session;
+        m_Sessions[peer.Id] = session;
+        Stats.SetPeers(m_Sessions.Count);
+        m_Log($"peer {peer.Id} connected from {request.RemoteEndPoint} ({key})");
+    }
+
+    private void HandleDisconnect(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not ServerSession session)
+            return;
+        peer.Tag = null;
+        if (session.Room != null)
+            RemoveFromRoom(session);
+        m_Sessions.Remove(peer.Id);
+        Stats.SetPeers(m_Sessions.Count);
+        m_Log($"peer {peer.Id} disconnected ({info.Reason})");
+    }
+
+    /// <summary>Runs on the transport's receive thread.</summary>
+    private void HandleReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var net = m_Net;
+        if (net == null)
+            return;
+        lock (m_Gate)
+            Dispatch(peer, reader, channel, method);
+        net.TriggerUpdate();
+    }
+
+    private void Dispatch(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not ServerSession session)
+            return;
+        var data = reader.GetRemainingBytesSpan();
+        try
+        {
+            if (data.Length == 0)
+                throw new ProtocolException("Empty message.");
+            switch (data[0])
+            {
+                case WireKind.RAISE_EVENT: RelayEvent(session, data, channel, method); break;
+                case WireKind.OPERATION: HandleOperation(session, data); break;
+                default: throw new ProtocolException($"Unknown message kind {data[0]}.");
+            }
+        }
+        catch (ProtocolException e)
+        {
+            NoteMalformed(session, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A fault in one message must not take the receive thread down.
+            m_Log($"fault handling a message from peer {session.Id}: {e}");
+        }
+    }
+
+    private void NoteMalformed(ServerSession session, string reason)
+    {
+        Stats.AddMalformed();
+        var now = RelayClock.ElapsedMilliseconds;
+        if (now - m_LastMalformedLogMs < 1000)
+            return;
+        m_LastMalformedLogMs = now;
+        m_Log($"dropped malformed message from peer {session.Id}: {reason} ({Stats.Malformed} so far)");
+    }
+
+    private sealed class Listener : INetEventListener
+    {
+        private readonly RelayServer m_Owner;
+
+        public Listener(RelayServer owner) => m_Owner = owner;
+
+        public void OnConnectionRequest(ConnectionRequest request) => m_Owner.HandleConnectionRequest(request);
+
+        public void OnPeerConnected(NetPeer peer)
+        {
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => m_Owner.HandleDisconnect(peer, disconnectInfo);
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+            m_Owner.HandleReceive(peer, reader, channelNumber, deliveryMethod);
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+            m_Owner.m_Log($"socket error {socketError} with {endPoint}");
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+        {
+        }
+
+        public void OnMessageDelivered(NetPeer peer, object userData)
+        {
+        }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+        {
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using System.Net;
+
+namespace Tornvale.Relay;
+
+public sealed class RelayServerOptions
+{
+    /// <summary>Loopback by default: the embedded server is only for this machine.</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+
+    /// <summary>Connections beyond this are refused with the server-full reason.</summary>
+    public int MaxPeers { get; set; } = 5000;
+
+    /// <summary>Largest event payload relayed; bigger ones are dropped.</summary>
+    public int MaxPayloadBytes { get; set; } = 4096;
+
+    /// <summary>Events one peer may raise per second; the rest of that second is dropped.</summary>
+    public int MaxEventsPerSecond { get; set; } = 200;
+
+    public int MaxRoomsPerApp { get; set; } = 2000;
+
+    public int DisconnectTimeoutMs { get; set; } = 10000;
+
+    /// <summary>Interval of the one-line traffic summary in the log; 0 turns it off.</summary>
+    public int SummaryIntervalMs { get; set; }
+
+    /// <summary>The transport's direct socket calls on Linux and Windows (fewer copies under load).</summary>
+    public bool UseNativeSockets { get; set; }
+
+    /// <summary>Period of the background loop that handles connections and timers (messages do not wait for it).</summary>
+    public int IdleWaitMs { get; set; } = 2;
+}

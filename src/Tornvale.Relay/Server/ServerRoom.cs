@@ -1,0 +1,75 @@
+namespace Tornvale.Relay;
+
+internal sealed class ServerRoom
+{
+    public ServerRoom(string name, string lobby)
+    {
+        Name = name;
+        Lobby = lobby;
+    }
+
+    public string Name { get; }
+
+    public string Lobby { get; }
+
+    public PropertyTable Properties { get; } = new();
+
+    public string[] LobbyProperties { get; set; } = [];
+
+    public bool IsOpen { get; set; } = true;
+
+    public bool IsVisible { get; set; } = true;
+
+    public byte MaxPlayers { get; set; }
+
+    public int PlayerTtl { get; set; }
+
+    public int EmptyRoomTtl { get; set; }
+
+    public bool CleanupCacheOnLeave { get; set; }
+
+    /// <summary>Ascending by actor number, since numbers are handed out in join order.</summary>
+    public List<ServerSession> Actors { get; } = new();
+
+    public int NextActorNumber { get; set; } = 1;
+
+    public int MasterClientId { get; set; }
+
+    /// <summary>When the last actor left, for the empty-room time to live; -1 while occupied.</summary>
+    public long EmptySinceMs { get; set; } = -1;
+
+    public bool IsFull => MaxPlayers > 0 && Actors.Count >= MaxPlayers;
+
+    public ServerSession? Find(int actorNumber)
+    {
+        foreach (var actor in Actors)
+        {
+            if (actor.ActorNumber == actorNumber)
+                return actor;
+        }
+        return null;
+    }
+
+    /// <summary>Every expected property must be lobby-listed and hold an equal value of the same type.</summary>
+    public bool Matches(PropertyTable expected, byte expectedMaxPlayers)
+    {
+        if (expectedMaxPlayers != 0 && expectedMaxPlayers != MaxPlayers)
+            return false;
+        foreach (var pair in expected)
+        {
+            if (pair.Key is not string key || Array.IndexOf(LobbyProperties, key) < 0)
+                return false;
+            if (!Properties.TryGetValue(key, out var value) || !SameValue(value, pair.Value))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool SameValue(object? a, object? b) => (a, b) switch
+    {
+        (null, null) => true,
+        (byte[] x, byte[] y) => x.AsSpan().SequenceEqual(y),
+        (not null, not null) => a.GetType() == b.GetType() && a.Equals(b),
+        _ => false,
+    };
+}
