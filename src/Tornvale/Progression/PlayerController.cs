@@ -1,9 +1,34 @@
+using System.Numerics;
+using Tornvale.Combat;
+using Tornvale.Relay;
+
 namespace Tornvale;
 
-/// <summary>One participant of the room, human or bot, keyed by actor number (-1: none yet).</summary>
-public partial class PlayerController
+/// <summary>One participant of the room, human or bot, keyed by actor number (-1: none yet; bots -101 and below).</summary>
+public partial class PlayerController : RoomActor
 {
-    public PlayerController(int actorNumber) => ActorNumber = actorNumber;
+    public PlayerController(string actorName, int actorNumber, bool isLocal, PropertyTable actorProperties)
+        : base(actorName, actorNumber, isLocal, actorProperties)
+    {
+    }
 
-    public int ActorNumber { get; }
+    /// <summary>A record with no nickname or properties, for bots before they are named and for tests.</summary>
+    public PlayerController(int actorNumber)
+        : this(string.Empty, actorNumber, false, new PropertyTable())
+    {
+    }
+
+    /// <summary>Last known position of the ship; kept after the ship is gone.</summary>
+    public Vector3 EntityLastPos;
+
+    /// <summary>The participant's ship in the arena, or null while it has none.</summary>
+    public PlayerEntity? Entity { get; set; }
+
+    /// <summary>Points in the current battle: one per kill.</summary>
+    public int Score;
+
+    /// <summary>Local wall-clock time of the last death; the earliest time until then.</summary>
+    public DateTime LastDeathDateTime { get; set; } = DateTime.MinValue;
+
+    public bool IsBot { get; set; }
 }
