@@ -13,11 +13,13 @@ public sealed class InputState
     private readonly Dictionary<string, float> m_Axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> m_Buttons = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_ButtonsDownThisFrame = new(StringComparer.Ordinal);
+    private readonly List<string> m_PendingButtonDowns = [];
     private readonly bool[] m_Keys = new bool[KEY_COUNT];
     private readonly bool[] m_KeysPressed = new bool[KEY_COUNT];
     private readonly bool[] m_PointerDown = new bool[3];
     private readonly bool[] m_PointerPressed = new bool[3];
     private readonly bool[] m_PointerReleased = new bool[3];
+    private readonly bool[] m_PointerNext = new bool[3];
     private readonly List<char> m_Typed = [];
     private readonly List<char> m_TypedThisFrame = [];
     private readonly List<Key> m_PendingPresses = [];
@@ -36,8 +38,6 @@ public sealed class InputState
         if (down && !GetButton(name)) m_PendingButtonDowns.Add(name);
         m_Buttons[name] = down;
     }
-
-    private readonly List<string> m_PendingButtonDowns = [];
 
     /// <summary>Whether the key is held.</summary>
     public bool GetKey(Key key) => m_Keys[(int)key];
@@ -66,8 +66,6 @@ public sealed class InputState
     public bool GetPointerDown(PointerButton button) => m_PointerPressed[(int)button];
 
     public bool GetPointerUp(PointerButton button) => m_PointerReleased[(int)button];
-
-    private readonly bool[] m_PointerNext = new bool[3];
 
     public void SetPointer(PointerButton button, bool down) => m_PointerNext[(int)button] = down;
 
@@ -102,11 +100,5 @@ public sealed class InputState
         m_TypedThisFrame.Clear();
         m_TypedThisFrame.AddRange(m_Typed);
         m_Typed.Clear();
-    }
-
-    /// <summary>Pointer press and release inside one frame still count as a click.</summary>
-    public void Click(PointerButton button = PointerButton.Left)
-    {
-        m_PointerNext[(int)button] = true;
     }
 }
