@@ -10,6 +10,8 @@ public partial class PlayerController : RoomActor
     public PlayerController(string actorName, int actorNumber, bool isLocal, PropertyTable actorProperties)
         : base(actorName, actorNumber, isLocal, actorProperties)
     {
+        Score = 0;
+        if (actorNumber >= 0) ListenForLeave();
     }
 
     /// <summary>A record with no nickname or properties, for bots before they are named and for tests.</summary>
@@ -31,4 +33,18 @@ public partial class PlayerController : RoomActor
     public DateTime LastDeathDateTime { get; set; } = DateTime.MinValue;
 
     public bool IsBot { get; set; }
+
+    private void ListenForLeave()
+    {
+        var session = Core.MainController.TryGetInstance()?.NetworkGame;
+        if (session == null) return;
+        Net.NetworkController.OnPlayerEventDelegate? handler = null;
+        handler = player =>
+        {
+            if (player.ActorNumber != ActorNumber) return;
+            session.OnPlayerEventLeave -= handler;
+            OnLeave();
+        };
+        session.OnPlayerEventLeave += handler;
+    }
 }

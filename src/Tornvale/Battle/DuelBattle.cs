@@ -1,0 +1,9 @@
+using Tornvale.Core;
+
+namespace Tornvale.Battle;
+
+/// <summary>The duel mode. Until its match rules are built it joins its room and waits there.</summary>
+public sealed class DuelBattle : BaseBattle
+{
+    public DuelBattle() => Type = MainController.BattleType.DUEL;
+}

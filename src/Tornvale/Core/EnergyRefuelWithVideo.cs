@@ -1,0 +1,35 @@
+using Tornvale.Engine;
+
+namespace Tornvale.Core;
+
+/// <summary>The refuel panel's video button: usable only while a rewarded video is loaded.</summary>
+public sealed class EnergyRefuelWithVideo : Component
+{
+    public int EnergyAmount = 10;
+
+    private Button? m_Button;
+
+    protected override void OnEnable()
+    {
+        m_Button = SceneObject.GetComponent<Button>();
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    public void WatchVideo()
+    {
+        var main = MainController.GetInstance();
+        main.PreventDisconnect = true;
+        main.Ads.ShowVideo(rewarded =>
+        {
+            if (rewarded) main.DeltaEnergy(EnergyAmount);
+        });
+    }
+
+    private void Refresh()
+    {
+        var main = MainController.TryGetInstance();
+        if (m_Button != null) m_Button.Interactable = main != null && main.Ads.IsVideoAvailable();
+    }
+}

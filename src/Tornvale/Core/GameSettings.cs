@@ -1,0 +1,26 @@
+using Tornvale.Relay;
+
+namespace Tornvale.Core;
+
+/// <summary>Deployment settings of one game client: where the relay is and the services' identifiers.</summary>
+public sealed class GameSettings
+{
+    public const string REGION = "eu";
+    public const string STORE_PAGE_URL = "https://tornvale.example/rate";
+
+    /// <summary>Relay application identifier: clients with another one never meet.</summary>
+    public string AppId { get; init; } = "tornvale";
+
+    public string AppVersion { get; init; } = typeof(GameSettings).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>Where region "eu" is; by default the relay on this machine.</summary>
+    public RelaySettings Relay { get; init; } = new();
+
+    public string TopLeaderboardId { get; init; } = "leaderboard_total";
+
+    public string DailyLeaderboardId { get; init; } = "leaderboard_daily";
+
+    public string InterstitialAdUnitId { get; init; } = "interstitial";
+
+    public string RewardedVideoAdUnitId { get; init; } = "rewarded_video";
+}

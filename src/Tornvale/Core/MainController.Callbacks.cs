@@ -1,0 +1,78 @@
+using Tornvale.Progression;
+
+namespace Tornvale.Core;
+
+public sealed partial class MainController
+{
+    public void cb_ShowToast(string term) => Platform.Toasts?.Show(Text.Get(term));
+
+    /// <summary>Only a key that names exactly one skin changes the selection.</summary>
+    public void cb_EquipShip(string productKey)
+    {
+        var skin = FindSkin(productKey);
+        if (skin == null) return;
+        CurrentSkin = skin;
+        Prefs.SetString("skin", productKey);
+        Prefs.Save();
+    }
+
+    public void cb_ShowAchievements()
+    {
+        PreventDisconnect = true;
+        if (!PlayMarket.ShowAchievements()) cb_ShowToast("toast/services_unavailable");
+    }
+
+    public void cb_ShowLeaderboard()
+    {
+        PreventDisconnect = true;
+        if (!PlayMarket.ShowLeaderboard(true)) cb_ShowToast("toast/services_unavailable");
+    }
+
+    public void cb_ShowDailyLeaderboard()
+    {
+        PreventDisconnect = true;
+        if (!PlayMarket.ShowLeaderboard(false)) cb_ShowToast("toast/services_unavailable");
+    }
+
+    public void cb_FinishGame()
+    {
+        cb_FinishGameNoAds();
+        Ads.ShowInterstitial(null);
+    }
+
+    /// <summary>Leaves the battle: the disconnect brings the game back to the menu through a reconnect.</summary>
+    public void cb_FinishGameNoAds()
+    {
+        Reset();
+        State = StateType.AWAITING;
+        NetworkGame.Disconnect();
+        if (ButtonRate != null)
+        {
+            ButtonRate.Reset();
+            ButtonRate.SceneObject.SetActive(true);
+        }
+    }
+
+    public void cb_LikeBattle(bool like) => NetworkGame.SendLike(like);
+
+    public void cb_RateUs()
+    {
+        if (!Platform.StorePage.Open()) cb_ShowToast("toast/store_unavailable");
+    }
+
+    public void cb_SetMusic(bool enabled)
+    {
+        AudioManager.SetLevel(Audio.AudioManager.MUSIC_PARAMETER, enabled);
+        if (enabled) AudioManager.PlayMusic(State != StateType.MENU);
+        else AudioManager.StopMusic();
+        Prefs.SetBool("music_enabled", enabled);
+        Prefs.Save();
+    }
+
+    public void cb_SetSound(bool enabled)
+    {
+        AudioManager.SetLevel(Audio.AudioManager.SOUNDS_PARAMETER, enabled);
+        Prefs.SetBool("sound_enabled", enabled);
+        Prefs.Save();
+    }
+}

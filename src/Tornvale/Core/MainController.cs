@@ -1,0 +1,232 @@
+using Tornvale.Audio;
+using Tornvale.Battle;
+using Tornvale.Combat;
+using Tornvale.Engine;
+using Tornvale.Hud;
+using Tornvale.Net;
+using Tornvale.Platform;
+using Tornvale.Progression;
+using Tornvale.Services;
+
+namespace Tornvale.Core;
+
+/// <summary>
+/// The root of the game in one scene: owns the network session, the roster, the battle modes and the top-level
+/// screens, runs the application state machine and the main loop, and answers the host's pause and quit calls.
+/// Configure its fields on an inactive object, then activate it: activation creates and initializes it.
+/// </summary>
+public sealed partial class MainController : Component
+{
+    public const int DEFAULT_ENERGY = 20;
+    public const int BEST_PLAYER_INTERVAL_MS = 100000;
+    public const int CONTROLS_INTERVAL_MS = 100;
+
+    public NetworkController NetworkGame = null!;
+    public string Nickname = "";
+    public Dictionary<int, PlayerScore> Scoreboard = [];
+    public Dictionary<int, PlayerController> Players = [];
+    public PlayerController? ControlledPlayer;
+    public List<Entity> Enemies = [];
+    public ComboController ComboController = new();
+    public ShipSkinPair CurrentSkin = new("default", null);
+    public int Energy;
+    public short IdFactory;
+    public Text? SplashText;
+
+    private TimeKeeper m_BestPlayerTimer = null!;
+    private StateType m_State = StateType.NONE;
+    private BaseBattle? m_ActiveBattle;
+    private string m_PrevBestPlayer = "";
+    private bool m_Started;
+    private ChainingDailyState m_ChainingDaily = ChainingDailyState.SCORE_DAILY;
+    private TimeKeeper m_ControlsUpdate = null!;
+
+    /// <summary>When true, the next move to the background does not end the session.</summary>
+    public bool PreventDisconnect;
+
+    private Thread? m_NetworkThread;
+    private Relay.RelayClient? m_NetworkClient;
+    private readonly Lock m_NetworkClientLock = new();
+
+    // Configuration, set before activation.
+    public List<BaseBattle> BattleTypes = [];
+    public List<BonusTemplate> BonusList = [];
+    public SceneObject? ScreenDoubleMenu;
+    public SceneObject? ScreenSplash;
+    public SceneObject? ScreenMainMenu;
+    public SceneObject? ScreenGameModes;
+    public SceneObject? EnergyIcon;
+    public SceneObject? EnergyRefuelPanel;
+    public SceneObject? ScreenCustomization;
+    public SceneObject? BattleElements;
+    public SceneObject? BattleFinishElements;
+    public SceneObject? LikePositionTransform;
+    public SceneObject? DislikePositionTransform;
+    public Text? TotalScoreLabel;
+    public Text? BestPlayerOfDayLabel;
+    public Text? PlayerRankLabel;
+    public Image? PlayerRankProgress;
+    public EnergyController? EnergyController;
+    public RateUsFlashScript? ButtonRate;
+    public AudioManager AudioManager = new();
+    public ObjectPool? PlayersPool;
+    public ObjectPool? BulletPool;
+    public ObjectPool? EnemyPool;
+    public ObjectPool? EffectPool;
+    public ObjectPool? BonusPool;
+    public ObjectPool? BattleLikeDislikePool;
+    public List<ShipSkinPair> PlayerSkins = [new("default", null)];
+
+    /// <summary>Deployment settings and platform facilities; the host may replace them before activation.</summary>
+    public GameSettings Settings = new();
+    public PlatformServices Platform = new();
+
+    /// <summary>Called with a participant's vote on the finished battle, for the results screen.</summary>
+    public Action<(PlayerController Player, bool Like)>? OnBattleRated;
+
+    public AdService Ads { get; private set; } = null!;
+
+    public Prefs Prefs { get; private set; } = null!;
+
+    public LocalizationTable Text { get; private set; } = null!;
+
+    /// <summary>Reconnect sequences started so far (diagnostics and tests).</summary>
+    public int ReconnectsStarted { get; private set; }
+
+    public BaseBattle? CurrentBattle => m_ActiveBattle;
+
+    public ChainingDailyState ChainingDaily => m_ChainingDaily;
+
+    public bool Started => m_Started;
+
+    /// <summary>The instance of the scene ticked on this thread.</summary>
+    public static MainController GetInstance() =>
+        TryGetInstance() ?? throw new InvalidOperationException("No MainController exists in the current scene.");
+
+    public static MainController? TryGetInstance() => Scene.Current?.GetService<MainController>();
+
+    public short NextId
+    {
+        get
+        {
+            IdFactory = unchecked((short)(IdFactory + 1));
+            return IdFactory;
+        }
+    }
+
+    public int GetBonusId(BonusTemplate template) => BonusList.IndexOf(template);
+
+    protected override void Awake()
+    {
+        // Creation.
+        Scoreboard = [];
+        m_BestPlayerTimer = new TimeKeeper(BEST_PLAYER_INTERVAL_MS, Scene.Clock);
+        m_ControlsUpdate = new TimeKeeper(CONTROLS_INTERVAL_MS, Scene.Clock);
+        Prefs = Scene.GetService<Prefs>() ?? new Prefs(Path.Combine(Path.GetTempPath(), "tornvale-unsaved", Guid.NewGuid().ToString("N"), Prefs.FILE_NAME), Scene.Log);
+        Text = Scene.GetService<LocalizationTable>() ?? GameText.Load(Scene, null, null);
+        Scene.SetService(this);
+        Initialize();
+    }
+
+    private void Initialize()
+    {
+        Players = [];
+        Enemies = new List<Entity>(300);
+        m_PrevBestPlayer = "";
+        ComboController = new ComboController();
+        SplashText ??= ScreenSplash?.GetComponentInChildren<Text>(includeInactive: true);
+
+        Nickname = Prefs.HasKey("nick") ? Prefs.GetString("nick") : RandomPlayerName();
+
+        Ads = new AdService(Platform.Ads, Settings);
+        NetworkGame = new NetworkController(this, Settings.Relay)
+        {
+            AppId = Settings.AppId,
+            AppVersion = Settings.AppVersion,
+        };
+        NetworkGame.ConnectToRegionMaster(GameSettings.REGION);
+        NetworkGame.SetNickName(Nickname);
+
+        NetworkGame.OnClientStateChanged += OnNetworkStateChanged;
+        NetworkGame.OnStateChangedEvent += OnNetworkGlobalStateChanged;
+        NetworkGame.OnPlayerEventJoin += OnPlayerJoined;
+        NetworkGame.OnPlayerEventLeave += OnPlayerLeft;
+
+        NetworkHandlers.Initialize(this);
+        IdFactory = 0;
+
+        State = StateType.AWAITING;
+
+        if (Prefs.HasKey("energy"))
+        {
+            Energy = Math.Max(0, Prefs.GetInt("energy"));
+        }
+        else
+        {
+            Energy = DEFAULT_ENERGY;
+            Prefs.SetInt("energy", Energy);
+            Prefs.Save();
+        }
+
+        PlayMarket.Initialize(Scene, Platform.GameServices, Settings);
+        if (BestPlayerOfDayLabel != null) BestPlayerOfDayLabel.Value = Text.Get("menu/enable_profile");
+        UpdateTotalScore();
+
+        CurrentSkin = PlayerSkins.Count > 0 ? PlayerSkins[0] : CurrentSkin;
+        if (Prefs.HasKey("skin") && FindSkin(Prefs.GetString("skin")) is { } stored) CurrentSkin = stored;
+    }
+
+    protected override void Start()
+    {
+        AudioManager.Initialize(Scene);
+        Ads.Initialize();
+        CalculateTotalDailyScore(0);
+        if (Prefs.HasKey("music_enabled")) cb_SetMusic(Prefs.GetBool("music_enabled"));
+        if (Prefs.HasKey("sound_enabled")) cb_SetSound(Prefs.GetBool("sound_enabled"));
+    }
+
+    protected override void Update()
+    {
+        NetworkGame.Service();
+        EnergyController?.GlobalUpdate();
+        if (m_BestPlayerTimer.ShouldExecute)
+        {
+            StepLeaderboardChain();
+            if (State == StateType.BATTLE_ACTIVE) m_ChainingDaily = ChainingDailyState.DAILY;
+            m_BestPlayerTimer.Reset();
+        }
+        ComboController.Update(Scene.Clock);
+        if (State == StateType.BATTLE_ACTIVE && ControlledPlayer?.Entity != null)
+        {
+            if (m_ControlsUpdate.ShouldExecute)
+            {
+                NetworkGame.SendControls(ControlledPlayer);
+                m_ControlsUpdate.Reset();
+            }
+            CameraRig.Of(Scene)?.Follow(ControlledPlayer.Entity.Transform.Position, m_ActiveBattle?.GetCameraZOffset() ?? 0f);
+        }
+        if (State == StateType.BATTLE_ACTIVE) return;
+        CameraRig.Of(Scene)?.Idle();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAckThread();
+        if (Scene.GetService<MainController>() == this) Scene.SetService<MainController>(null!);
+    }
+
+    /// <summary>"RandomPlayer" and a number from 1111 to 9998.</summary>
+    public string RandomPlayerName() => "RandomPlayer" + Scene.Random.Next(1111, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private ShipSkinPair? FindSkin(string sku)
+    {
+        ShipSkinPair? found = null;
+        foreach (var skin in PlayerSkins)
+        {
+            if (skin.SKU != sku) continue;
+            if (found != null) return null;
+            found = skin;
+        }
+        return found;
+    }
+}

@@ -1,0 +1,110 @@
+using Tornvale.Core;
+using Tornvale.Engine;
+using Tornvale.Relay;
+
+namespace Tornvale.Net;
+
+/// <summary>
+/// Handlers of the world and match messages, for the scene ticked on this thread. Kinds whose rules come with
+/// later content (kills, pickups, bots) are noted once in the log and dropped until then.
+/// </summary>
+public static class NetworkHandlers
+{
+    public delegate void OnPlayerKillDelegate(PlayerController player, PlayerController? attacker);
+
+    public delegate void OnPlayerSpawnDelegate(PlayerController player);
+
+    public static event OnPlayerKillDelegate? OnPlayerKill
+    {
+        add { if (State is { } s) s.OnPlayerKill += value; }
+        remove { if (State is { } s) s.OnPlayerKill -= value; }
+    }
+
+    public static event OnPlayerSpawnDelegate? OnPlayerSpawn
+    {
+        add { if (State is { } s) s.OnPlayerSpawn += value; }
+        remove { if (State is { } s) s.OnPlayerSpawn -= value; }
+    }
+
+    private static NetworkHandlersState? State => Scene.Current?.GetService<NetworkHandlersState>();
+
+    private static MainController? Main => State?.MainController;
+
+    public static void Initialize(MainController mainController)
+    {
+        var state = mainController.Scene.GetService<NetworkHandlersState>();
+        if (state == null)
+        {
+            state = new NetworkHandlersState();
+            mainController.Scene.SetService(state);
+        }
+        state.MainController = mainController;
+    }
+
+    public static void HandlePlayerKilled(PropertyTable h) => NotYet(NetworkController.ID_PLAYER_KILLED);
+
+    public static void HandleSpawnBonus(PropertyTable data) => NotYet(NetworkController.ID_SPAWN_BONUS);
+
+    public static void HandleApplyBonus(PropertyTable data) => NotYet(NetworkController.ID_APPLY_BONUS);
+
+    public static void HandleAddBot(PropertyTable data) => NotYet(NetworkController.ID_ADD_BOT);
+
+    /// <summary>The master announces its entity id counter.</summary>
+    public static void HandleChangeFactoryId(PropertyTable data)
+    {
+        var main = Main;
+        if (main != null) main.IdFactory = (short)data[1]!;
+    }
+
+    public static void HandleDelBot(PropertyTable data)
+    {
+        var main = Main;
+        int id = (int)data[1]!;
+        if (main == null || !main.Players.TryGetValue(id, out var bot)) return;
+        bot.OnLeave();
+        main.Players.Remove(id);
+        main.Scoreboard.Remove(id);
+    }
+
+    /// <summary>Every participant rates a battle once; a vote of the local player hides the buttons.</summary>
+    public static void HandlePlayerLike(PlayerController playerController, PropertyTable h)
+    {
+        var main = Main;
+        bool like = (bool)h[1]!;
+        if (main == null || !main.Scoreboard.TryGetValue(playerController.ActorNumber, out var row) || row.Rated) return;
+        row.Rated = true;
+        Callbacks.SafeCall(main.OnBattleRated, (playerController, like));
+        if (playerController.IsLocal)
+        {
+            main.LikePositionTransform?.SetActive(false);
+            main.DislikePositionTransform?.SetActive(false);
+        }
+    }
+
+    /// <summary>Only the active mode hears its own sub-messages.</summary>
+    public static void HandleBattleParams(PlayerController sender, PropertyTable data)
+    {
+        var battle = Main?.CurrentBattle;
+        if (battle == null || (byte)data[1]! != (byte)battle.Type) return;
+        battle.HandleParams(sender, data);
+    }
+
+    public static void HandlePlayerSpawn(PlayerController player)
+    {
+        var s = State;
+        if (s?.OnPlayerSpawn != null) s.OnPlayerSpawn(player);
+    }
+
+    internal static void RaisePlayerKill(PlayerController player, PlayerController? attacker)
+    {
+        var s = State;
+        if (s?.OnPlayerKill != null) s.OnPlayerKill(player, attacker);
+    }
+
+    private static void NotYet(byte kind)
+    {
+        var s = State;
+        if (s == null || !s.NotedKinds.Add(kind)) return;
+        Main?.Scene.Log.Info("NetworkHandlers: message kind " + kind + " is not handled in this build; dropped");
+    }
+}

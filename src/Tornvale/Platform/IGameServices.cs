@@ -1,0 +1,28 @@
+namespace Tornvale.Platform;
+
+/// <summary>The platform's game services: sign-in, leaderboards and achievements. Answers come back on the main thread.</summary>
+public interface IGameServices
+{
+    bool IsSignedIn { get; }
+
+    /// <summary>The signed-in player's display name; empty while signed out.</summary>
+    string PlayerName { get; }
+
+    /// <summary>Starts sign-in; the callback gets success and, on failure, the reason's name.</summary>
+    void SignIn(Action<bool, string> onResult);
+
+    /// <summary>Loads the entries of one leaderboard; null when the service cannot answer.</summary>
+    void LoadScores(string leaderboardId, bool centredOnPlayer, int count, Action<LeaderboardResult?> onResult);
+
+    /// <summary>False when the score could not be handed to the service.</summary>
+    bool SubmitScore(string leaderboardId, long score);
+
+    void LoadAchievements(Action<IReadOnlyList<AchievementRecord>?> onResult);
+
+    bool UnlockAchievement(string achievementId);
+
+    /// <summary>Opens the platform's own screen; false when it has none to show.</summary>
+    bool ShowAchievementsScreen();
+
+    bool ShowLeaderboardScreen(string leaderboardId);
+}

@@ -1,0 +1,17 @@
+using Tornvale.Core;
+
+namespace Tornvale.Platform;
+
+/// <summary>The platform facilities one game client uses; the host picks the implementations.</summary>
+public sealed class PlatformServices
+{
+    public IGameServices GameServices { get; init; } = new DesktopGameServices();
+
+    public IAdsProvider Ads { get; init; } = new DesktopAds();
+
+    public IToasts? Toasts { get; set; }
+
+    public IStorePage StorePage { get; init; } = new DesktopStorePage(GameSettings.STORE_PAGE_URL);
+
+    public IHttpGet Http { get; init; } = new HttpGet();
+}

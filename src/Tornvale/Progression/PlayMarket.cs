@@ -1,0 +1,90 @@
+using Tornvale.Core;
+using Tornvale.Engine;
+using Tornvale.Platform;
+
+namespace Tornvale.Progression;
+
+/// <summary>
+/// Leaderboards and achievements on the platform's game services, for the scene ticked on this thread.
+/// Without a signed-in service the loads deliver nothing and the submits go nowhere.
+/// </summary>
+public static class PlayMarket
+{
+    public const string PROFESSIONAL = "achievement_professional";
+    public const string BIG_BOOM = "achievement_big_boom";
+
+    public static readonly string[] COMBO_KILLS =
+        ["", "", "", "", "achievement_combo_6", "achievement_combo_7", "achievement_combo_8", "achievement_combo_9", "achievement_combo_10"];
+
+    public static bool IsInitialized => State?.IsInitialized ?? false;
+
+    public static LeaderboardResult? TopLeaderboard => State?.TopLeaderboard;
+
+    public static LeaderboardResult? DailyLeaderboard => State?.DailyLeaderboard;
+
+    public static bool DailyScoreboardLoadedFirstTime => State?.DailyScoreboardLoadedFirstTime ?? false;
+
+    private static PlayMarketState? State => Scene.Current?.GetService<PlayMarketState>();
+
+    /// <summary>Binds the scene's game services and starts sign-in.</summary>
+    public static void Initialize(Scene scene, IGameServices services, GameSettings settings)
+    {
+        var state = new PlayMarketState(services, settings);
+        scene.SetService(state);
+        services.SignIn((ok, code) => state.OnSignIn(scene, ok, code));
+    }
+
+    public static void SetLeaderboardScore(int score, int deltaToday)
+    {
+        Log("SetLeaderboardScore -> " + score + ", delta: " + deltaToday);
+        int daily = MainController.GetInstance().CalculateTotalDailyScore(deltaToday);
+        var state = State;
+        state?.Services.SubmitScore(state.Settings.DailyLeaderboardId, daily);
+        state?.Services.SubmitScore(state.Settings.TopLeaderboardId, score);
+    }
+
+    public static void SetLeaderboardScoreDailyOnly(int deltaToday)
+    {
+        Log("SetLeaderboardScoreDailyOnly -> delta: " + deltaToday);
+        int daily = MainController.GetInstance().CalculateTotalDailyScore(deltaToday);
+        var state = State;
+        state?.Services.SubmitScore(state.Settings.DailyLeaderboardId, daily);
+    }
+
+    public static void SetLeaderboardScoreTotalOnly(int score)
+    {
+        Log("SetLeaderboardScoreTotalOnly -> " + score);
+        var state = State;
+        state?.Services.SubmitScore(state.Settings.TopLeaderboardId, score);
+    }
+
+    public static void LoadDailyScoreboard() => State?.Load(daily: true);
+
+    public static void LoadTopScoreboard() => State?.Load(daily: false);
+
+    /// <summary>Only while signed in, and only for a listed achievement that is still locked.</summary>
+    public static void UnlockAchievement(string achievementId)
+    {
+        var state = State;
+        if (state == null || !state.IsInitialized || string.IsNullOrEmpty(achievementId)) return;
+        foreach (var a in state.Achievements)
+        {
+            if (a.Id == achievementId && a.State != 0)
+            {
+                state.Services.UnlockAchievement(a.Id);
+                return;
+            }
+        }
+    }
+
+    public static bool ShowAchievements() => State?.Services.ShowAchievementsScreen() ?? false;
+
+    public static bool ShowLeaderboard(bool top)
+    {
+        var state = State;
+        if (state == null) return false;
+        return state.Services.ShowLeaderboardScreen(top ? state.Settings.TopLeaderboardId : state.Settings.DailyLeaderboardId);
+    }
+
+    private static void Log(string line) => Scene.Current?.Log.Info(line);
+}
