@@ -17,6 +17,11 @@ internal sealed class CommandLine
           --profile DIR          keep preferences and logs in DIR (one folder per local player)
           --dev                  development run: show the debug overlay
           --seed N               seed of the random generator (default: from the clock)
+          --server HOST:PORT     play through a standalone relay server instead of the local one
+                                 (default: start the relay on 127.0.0.1:5055, or join the one
+                                 another local instance already runs there)
+          --screen NAME          with --dev: open a screen once the menu is up, for screenshots
+                                 (menu, modes, customize, refuel, quit, results)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
 
         Keys: WASD or arrows steer, the mouse aims (hold the button to fire),
@@ -39,6 +44,11 @@ internal sealed class CommandLine
     public int? Seed { get; private set; }
 
     public string? CheckImageFile { get; private set; }
+
+    /// <summary>"host:port" of a standalone relay; null runs or joins the local one.</summary>
+    public string? Server { get; private set; }
+
+    public string? Screen { get; private set; }
 
     /// <summary>Parses the arguments; a mistake gives an error text instead.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
@@ -84,6 +94,16 @@ internal sealed class CommandLine
                     if (!TryInt(Value(), int.MinValue, out int seed)) error = "--seed needs a whole number";
                     else cl.Seed = seed;
                     break;
+                case "--server":
+                    cl.Server = Value();
+                    if (cl.Server == null || !Relay.RelaySettings.TryParseAddress(cl.Server, out _, out _))
+                        error = "--server needs HOST:PORT, for example --server 192.168.1.20:5055";
+                    break;
+                case "--screen":
+                    cl.Screen = Value();
+                    if (cl.Screen == null || !Hud.ScreenPreview.IsKnown(cl.Screen))
+                        error = "--screen needs one of: " + string.Join(", ", Hud.ScreenPreview.SCREENS);
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     break;
@@ -91,6 +111,7 @@ internal sealed class CommandLine
             if (error != null) return cl;
         }
         if (cl.ScreenshotFile != null && cl.Headless) error = "--screenshot needs a window; leave out --headless";
+        else if (cl.Screen != null && !cl.Development) error = "--screen is a development aid; add --dev";
         return cl;
     }
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Tornvale.Core;
 using Tornvale.Engine;
+using Tornvale.Hud;
 
 namespace Tornvale.Desktop;
 
@@ -14,6 +16,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly CommandLine m_Args;
     private readonly LogFileSink? m_LogFile;
     private readonly UserFolders m_Folders;
+    private readonly LocalRelay? m_LocalRelay;
+    private MainController? m_Main;
 
     public DesktopHost(CommandLine args)
     {
@@ -43,6 +47,38 @@ internal sealed class DesktopHost : IDisposable
         }
         Prefs = Prefs.Open(m_Folders, Scene.Log, () => Scene.Clock.LocalNow);
         Scene.SetService(Prefs);
+
+        var settings = new GameSettings();
+        if (args.Server != null)
+        {
+            settings.Relay.DefaultAddress = args.Server;
+            Scene.Log.Info("Relay: using the server at " + args.Server);
+        }
+        else
+        {
+            m_LocalRelay = new LocalRelay(Scene.Log);
+            settings.Relay.DefaultAddress = m_LocalRelay.Address;
+            if (!m_LocalRelay.TryServe()) Scene.Log.Info("Relay: joining the one already running on " + m_LocalRelay.Address);
+        }
+        Scene.SetService(settings);
+    }
+
+    private void BuildGame()
+    {
+        using (Scene.Enter())
+        {
+            m_Main = GameRoot.Build(Scene);
+            if (m_Args.Screen != null && Scene.IsDevelopment)
+                Scene.CreateObject("ScreenPreview").AddComponent<ScreenPreview>().Screen = m_Args.Screen;
+        }
+    }
+
+    /// <summary>Between frames: keeps the local relay served and tells whether the player chose to quit.</summary>
+    private bool AfterFrame()
+    {
+        var main = m_Main;
+        m_LocalRelay?.Tick(Scene.Clock.RealTimeSinceStartupPrecise, main != null && !main.NetworkGame.IsConnected);
+        return main != null && main.QuitRequested;
     }
 
     public Scene Scene { get; }
@@ -51,7 +87,7 @@ internal sealed class DesktopHost : IDisposable
 
     public int RunHeadless()
     {
-        using (Scene.Enter()) GameRoot.Build(Scene);
+        BuildGame();
         Scene.Log.Info("Headless run" + (m_Args.Frames is int f ? $" for {f} frames" : " (Ctrl+C stops it)"));
         bool stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
@@ -61,6 +97,7 @@ internal sealed class DesktopHost : IDisposable
         {
             Scene.Tick();
             frame++;
+            if (AfterFrame()) break;
             // Pace at 60 frames a second, as a window with vsync would.
             double due = frame / 60.0;
             double wait = due - watch.Elapsed.TotalSeconds;
@@ -111,7 +148,7 @@ internal sealed class DesktopHost : IDisposable
         bool screenshotRun = m_Args.ScreenshotFile != null;
         Scene.SetService<ITextMeasurer>(renderer.TextMeasurer);
         var input = new RaylibInput();
-        using (Scene.Enter()) GameRoot.Build(Scene);
+        BuildGame();
 
         long frame = 0;
         bool minimized = false;
@@ -132,6 +169,7 @@ internal sealed class DesktopHost : IDisposable
             renderer.Draw();
             frame++;
             RememberWindowSize();
+            if (AfterFrame()) break;
             if (screenshotRun && frame >= (m_Args.Frames ?? 1))
             {
                 bool ok = renderer.SaveScreenshot(m_Args.ScreenshotFile!);
@@ -187,5 +225,9 @@ internal sealed class DesktopHost : IDisposable
         Scene.Log.Info("Bye");
     }
 
-    public void Dispose() => m_LogFile?.Dispose();
+    public void Dispose()
+    {
+        m_LocalRelay?.Dispose();
+        m_LogFile?.Dispose();
+    }
 }

@@ -1,19 +1,26 @@
 using System.Globalization;
 using System.Numerics;
+using Tornvale.Battle;
 using Tornvale.Core;
 using Tornvale.Engine;
 using Tornvale.Hud;
+using Tornvale.Platform;
 using Tornvale.Services;
 
 namespace Tornvale;
 
-/// <summary>Builds the game's scene: the main-thread hub, camera, background, first screen and overlay.</summary>
+/// <summary>Builds the game's scene: the main-thread hub, camera, background, the screens and the application controller.</summary>
 public static class GameRoot
 {
     public const string LANGUAGE_PREF = "language";
 
-    /// <summary>Call with the scene current on this thread (inside <see cref="Scene.Enter"/>).</summary>
-    public static void Build(Scene scene)
+    public static readonly string[] SKINS = ["default", "striker"];
+
+    /// <summary>
+    /// Call with the scene current on this thread (inside <see cref="Scene.Enter"/>). Settings and platform
+    /// facilities registered with the scene beforehand are used; otherwise the desktop defaults.
+    /// </summary>
+    public static MainController Build(Scene scene)
     {
         _ = TimeController.instance; // must exist before any other thread can post to it
 
@@ -34,7 +41,44 @@ public static class GameRoot
         ships.Build(3);
 
         scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
-        SplashScreen.Build(scene, text);
+
+        var mainObj = scene.CreateObject("MainController", active: false);
+        var main = mainObj.AddComponent<MainController>();
+        main.Settings = scene.GetService<GameSettings>() ?? new GameSettings();
+        main.Platform = scene.GetService<PlatformServices>() ?? new PlatformServices();
+        main.PlayerSkins = [.. SKINS.Select(sku => new MainController.ShipSkinPair(sku, "Ship_" + sku))];
+        main.BattleTypes = [Mode<PracticeBattle>(scene), Mode<DeathmatchBattle>(scene), Mode<DuelBattle>(scene)];
+        main.PlayersPool = scene.Pools.GetOrCreate("Players");
+        main.BulletPool = scene.Pools.GetOrCreate("Bullets");
+        main.EnemyPool = scene.Pools.GetOrCreate("Enemies");
+        main.EffectPool = scene.Pools.GetOrCreate("Effects");
+        main.BonusPool = scene.Pools.GetOrCreate("Bonus");
+        main.BattleLikeDislikePool = scene.Pools.GetOrCreate("BattleLikeDislike");
+
+        var splash = SplashScreen.Build(scene, text);
+        main.SplashText = splash;
+        main.ScreenSplash = splash.RectTransform.Canvas?.SceneObject;
+
+        var nav = scene.CreateObject("Menus").AddComponent<MenuNavigator>();
+        BattleHudView.Build(scene, text, main);
+        MainMenuView.Build(scene, text, main, nav);
+        EnergyView.Build(scene, text, main, nav);
+        GameModesView.Build(scene, text, main, nav);
+        CustomizationView.Build(scene, text, main, nav);
+        ResultsView.Build(scene, text, main, nav);
+        QuitDialogView.Build(scene, text, main, nav);
+        main.Platform.Toasts ??= ToastView.Build(scene);
+
+        nav.Bind(main);
+        mainObj.SetActive(true); // creation and initialization
+        MainMenuView.Refresh(main, nav);
         DebugOverlayView.Build(scene);
+        return main;
+    }
+
+    private static BaseBattle Mode<T>(Scene scene) where T : BaseBattle, new()
+    {
+        var obj = scene.CreateObject(typeof(T).Name, active: false);
+        return obj.AddComponent<T>();
     }
 }

@@ -75,4 +75,9 @@ public sealed partial class MainController
         Prefs.SetBool("sound_enabled", enabled);
         Prefs.Save();
     }
+
+    /// <summary>Set once the player confirmed quitting; the host closes the window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void cb_Quit() => QuitRequested = true;
 }

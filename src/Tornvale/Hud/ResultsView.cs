@@ -1,0 +1,34 @@
+using Tornvale.Core;
+using Tornvale.Engine;
+
+namespace Tornvale.Hud;
+
+/// <summary>The results screen: the final scoreboard, like and dislike, and the way back to the menu.</summary>
+public static class ResultsView
+{
+    public static void Build(Scene scene, LocalizationTable text, MainController main, MenuNavigator nav)
+    {
+        var canvas = MenuStyle.Screen(scene, "BattleFinishElements", 25);
+        main.BattleFinishElements = canvas.SceneObject;
+        var card = MenuStyle.Card(canvas, "Results", 0.5f, 0.5f, 0f, 0f, 640f, 560f);
+        MenuStyle.Line(card, "Title", text.Get("results/title"), 32f, 22f, 576f, 52f, 38f, TextAlignment.MiddleCenter);
+        var board = card.SceneObject.AddComponent<ResultsBoard>();
+        board.Places = MenuStyle.Line(card, "Places", "", 40f, 92f, 60f, 280f, 22f, TextAlignment.UpperLeft);
+        board.Names = MenuStyle.Line(card, "Names", "", 104f, 92f, 360f, 280f, 22f, TextAlignment.UpperLeft);
+        board.Scores = MenuStyle.Line(card, "Scores", "", 470f, 92f, 130f, 280f, 22f, TextAlignment.UpperRight);
+        board.Votes = MenuStyle.Line(card, "Votes", "", 32f, 384f, 576f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
+        foreach (var t in new[] { board.Places, board.Names, board.Scores }) t.LineSpacing = 1.25f;
+
+        var like = MenuStyle.Action(card, "Like", text.Get("results/like"), () => main.cb_LikeBattle(true), 200f, 56f, 24f, new Color(0.2f, 0.62f, 0.36f, 1f))
+            .Anchors(0.5f, 0f).At(-110f, 424f);
+        var dislike = MenuStyle.Action(card, "Dislike", text.Get("results/dislike"), () => main.cb_LikeBattle(false), 200f, 56f, 24f, new Color(0.72f, 0.26f, 0.24f, 1f))
+            .Anchors(0.5f, 0f).At(110f, 424f);
+        main.LikePositionTransform = like.SceneObject;
+        main.DislikePositionTransform = dislike.SceneObject;
+        var next = MenuStyle.Action(card, "Continue", text.Get("results/continue"), main.cb_FinishGame, 260f, 48f, 22f, MenuStyle.QUIET)
+            .Anchors(0.5f, 0f).At(0f, 494f);
+        nav.ResultsFirst = like;
+        _ = next;
+        main.OnBattleRated += vote => board.Votes.Value = main.Text.Format(vote.Like ? "results/voted_like" : "results/voted_dislike", vote.Player.NickName);
+    }
+}
