@@ -119,7 +119,7 @@ public class EnergyTests
     {
         using var c = Client(0, 0);
         Menu(c);
-        c.With(() => c.Scene.FindObjectOfType<Hud.MenuNavigator>()!.cb_ShowGameModes());
+        c.With(() => c.Scene.FindObjectOfType<Tornvale.Hud.MenuNavigator>()!.cb_ShowGameModes());
         c.Step();
         var buttons = new List<ButtonEnergyDisabler>();
         c.Scene.FindObjectsOfType(buttons);

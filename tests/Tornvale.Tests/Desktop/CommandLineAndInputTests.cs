@@ -14,6 +14,10 @@ public class CommandLineAndInputTests
     [InlineData("--profile", "--profile needs a folder")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     [InlineData("--fly", "unknown option '--fly'")]
+    [InlineData("--server", "--server needs HOST:PORT, for example --server 192.168.1.20:5055")]
+    [InlineData("--server localhost", "--server needs HOST:PORT, for example --server 192.168.1.20:5055")]
+    [InlineData("--screen modes", "--screen is a development aid; add --dev")]
+    [InlineData("--dev --screen lobby", "--screen needs one of: menu, modes, customize, refuel, quit, results")]
     public void ParsesOrExplains(string line, string? error)
     {
         var cl = CommandLine.Parse(line.Split(' '), out string? got);
@@ -26,11 +30,20 @@ public class CommandLineAndInputTests
     }
 
     [Fact]
+    public void ServerAndScreenAreKept()
+    {
+        var cl = CommandLine.Parse(["--server", "10.0.0.5:6000", "--dev", "--screen", "results"], out string? error);
+        Assert.Null(error);
+        Assert.Equal("10.0.0.5:6000", cl.Server);
+        Assert.Equal("results", cl.Screen);
+    }
+
+    [Fact]
     public void HelpListsEveryOption()
     {
         var cl = CommandLine.Parse(["--help"], out _);
         Assert.True(cl.Help);
-        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed" })
+        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen" })
             Assert.Contains(option, CommandLine.USAGE);
     }
 
