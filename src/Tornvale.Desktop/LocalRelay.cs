@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Tornvale.Engine;
 using Tornvale.Relay;
@@ -32,6 +33,7 @@ internal sealed class LocalRelay : IDisposable
     public bool TryServe()
     {
         if (IsServing) return true;
+        if (!PortIsFree()) return false;
         var server = new RelayServer(log: line => m_Log.Info("Relay: " + line));
         try
         {
@@ -53,6 +55,20 @@ internal sealed class LocalRelay : IDisposable
         if (IsServing || !waitingForConnection || now < m_NextTry) return;
         m_NextTry = now + RETRY_SECONDS;
         TryServe();
+    }
+
+    // Probing first keeps the transport from reporting the expected clash as an error.
+    private bool PortIsFree()
+    {
+        try
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, Port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()

@@ -16,6 +16,10 @@ public static class SplashScreen
         var bar = UiFactory.Panel(canvas, "StatusBar", new Color(0.04f, 0.06f, 0.12f, 0.7f), cornerRadius: 18f);
         Place(bar.RectTransform, new Vector2(0f, 150f), new Vector2(520f, 56f));
         var splash = UiFactory.Label(bar, "SplashText", text.Get("Connecting.."), 26f);
+        var hint = UiFactory.Label(canvas, "LeaveHint", text.Get("splash/leave_hint"), 18f, color: new Color(0.62f, 0.72f, 0.88f, 1f));
+        Place(hint.RectTransform, new Vector2(0f, 206f), new Vector2(520f, 30f));
+        hint.Enabled = false;
+        canvas.SceneObject.AddComponent<SplashHint>().Hint = hint;
         return splash;
     }
 
