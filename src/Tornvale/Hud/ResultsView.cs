@@ -18,6 +18,7 @@ public static class ResultsView
         board.Scores = MenuStyle.Line(card, "Scores", "", 470f, 92f, 130f, 280f, 22f, TextAlignment.UpperRight);
         board.Votes = MenuStyle.Line(card, "Votes", "", 32f, 384f, 576f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         foreach (var t in new[] { board.Places, board.Names, board.Scores }) t.LineSpacing = 1.25f;
+        board.Votes.RichText = false; // it names another player, whose nickname is theirs to choose
 
         var like = MenuStyle.Action(card, "Like", text.Get("results/like"), () => main.cb_LikeBattle(true), 200f, 56f, 24f, new Color(0.2f, 0.62f, 0.36f, 1f))
             .Anchors(0.5f, 0f).At(-110f, 424f);

@@ -40,6 +40,30 @@ public class RoomScenarioTests
     }
 
     [Fact]
+    public void JoiningCopiesTheRoomIntoPlayersAndKeepsWhatWasThere()
+    {
+        using var relay = new RelayHarness();
+        var clients = relay.StartInMenu(2);
+        clients[0].With(() => clients[0].Main.StartGame(1, BattleType.PRACTICE));
+        relay.RunUntil(() => clients[0].State == StateType.BATTLE_PREPARING, "the room exists");
+
+        var joiner = clients[1];
+        joiner.With(() => joiner.Main.StartGame(1, BattleType.PRACTICE));
+        var bot = new PlayerController(-101) { IsBot = true };
+        joiner.Main.Players[-101] = bot;
+        relay.RunUntil(() => joiner.State == StateType.BATTLE_PREPARING && joiner.Main.Players.Count == 3, "the joiner lists the room");
+
+        Assert.Same(bot, joiner.Main.Players[-101]);
+        Assert.Equal(new[] { -101, clients[0].ActorNumber, joiner.ActorNumber }.Order(), joiner.Main.Players.Keys.Order());
+        Assert.All(joiner.Main.Players.Values.Where(p => !p.IsBot), p => Assert.Same(joiner.Main.NetworkGame.CurrentRoom!.GetActor(p.ActorNumber), p));
+
+        // The one who stays sees the joiner leave.
+        joiner.With(joiner.Main.cb_FinishGameNoAds);
+        relay.RunUntil(() => clients[0].Main.Players.Count == 1, "the leave arrives");
+        Assert.True(clients[0].Main.Players.ContainsKey(clients[0].ActorNumber));
+    }
+
+    [Fact]
     public void StartingAnotherModeCreatesItsOwnRoom()
     {
         using var relay = new RelayHarness();
