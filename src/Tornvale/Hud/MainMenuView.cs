@@ -43,6 +43,7 @@ public static class MainMenuView
         var rankRow = card.SceneObject.AddComponent<ShowWhenFilled>();
         rankRow.Source = main.PlayerRankLabel;
         rankRow.Targets = [caption.SceneObject, bar.SceneObject];
+        rankRow.Placeholder = MenuStyle.Line(card, "NoRankYet", text.Get("menu/no_rank"), 24f, 170f, 392f, 60f, 20f, TextAlignment.MiddleLeft, MenuStyle.TEXT_DIM).SceneObject;
 
         main.BestPlayerOfDayLabel = MenuStyle.Line(card, "BestPlayer", "", 24f, 282f, 392f, 64f, 20f, TextAlignment.UpperLeft, MenuStyle.TEXT_DIM);
         main.BestPlayerOfDayLabel.WordWrap = true;

@@ -8,9 +8,13 @@ public sealed class ShowWhenFilled : Component
     public Text? Source;
     public List<SceneObject> Targets = [];
 
+    /// <summary>Shown instead while the text is empty.</summary>
+    public SceneObject? Placeholder;
+
     protected override void LateUpdate()
     {
         bool filled = Source != null && Source.Value.Length > 0;
         foreach (var target in Targets) target.SetActive(filled);
+        Placeholder?.SetActive(!filled);
     }
 }
