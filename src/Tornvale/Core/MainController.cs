@@ -135,6 +135,7 @@ public sealed partial class MainController : Component
         m_PrevBestPlayer = "";
         ComboController = new ComboController();
         SplashText ??= ScreenSplash?.GetComponentInChildren<Text>(includeInactive: true);
+        // A desktop window keeps running in the background and never dims on its own: nothing to ask the host.
 
         Nickname = Prefs.HasKey("nick") ? Prefs.GetString("nick") : RandomPlayerName();
 

@@ -41,6 +41,12 @@ public partial class PlayerController : RoomActor
         Net.NetworkController.OnPlayerEventDelegate? handler = null;
         handler = player =>
         {
+            // A record of a room this client has left listens no longer (and must not be reset by a namesake).
+            if (Room == null)
+            {
+                session.OnPlayerEventLeave -= handler;
+                return;
+            }
             if (player.ActorNumber != ActorNumber) return;
             session.OnPlayerEventLeave -= handler;
             OnLeave();
