@@ -224,4 +224,26 @@ public class MainControllerTests
         Assert.Equal(AudioMixer.SILENCE_DB, sounds);
         Assert.False(c.Prefs.GetBool("sound_enabled"));
     }
+
+    [Fact]
+    public void TheLeaderboardChainTakesOneStepEveryHundredSecondsAndOnlyReloadsTheDailyInABattle()
+    {
+        using var c = new GameClient(GameClient.OFFLINE, seedProfile: p => p.SetInt("score", 55));
+        c.Step();
+        Assert.Equal(ChainingDailyState.SCORE_DAILY, c.Main.ChainingDaily);
+        c.Step(99);
+        Assert.Equal(ChainingDailyState.SCORE_DAILY, c.Main.ChainingDaily);
+        c.Step(1.5);
+        Assert.Equal(ChainingDailyState.DAILY, c.Main.ChainingDaily);
+        Assert.True(c.Logged("SetLeaderboardScoreDailyOnly -> delta: 0"));
+        c.Step(100.5);
+        Assert.Equal(ChainingDailyState.SCORE_TOTAL, c.Main.ChainingDaily);
+
+        Enter(c, StateType.BATTLE_ACTIVE);
+        c.Step(100.5);
+        Assert.True(c.Logged("SetLeaderboardScoreTotalOnly -> 55"));
+        Assert.Equal(ChainingDailyState.DAILY, c.Main.ChainingDaily);
+        c.Step(100.5);
+        Assert.Equal(ChainingDailyState.DAILY, c.Main.ChainingDaily);
+    }
 }
