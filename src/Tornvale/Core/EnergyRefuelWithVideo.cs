@@ -7,6 +7,9 @@ public sealed class EnergyRefuelWithVideo : Component
 {
     public int EnergyAmount = 10;
 
+    /// <summary>Says why the button is off while no video is loaded.</summary>
+    public Text? UnavailableNote;
+
     private Button? m_Button;
 
     protected override void OnEnable()
@@ -30,6 +33,8 @@ public sealed class EnergyRefuelWithVideo : Component
     private void Refresh()
     {
         var main = MainController.TryGetInstance();
-        if (m_Button != null) m_Button.Interactable = main != null && main.Ads.IsVideoAvailable();
+        bool available = main != null && main.Ads.IsVideoAvailable();
+        if (m_Button != null) m_Button.Interactable = available;
+        if (UnavailableNote != null) UnavailableNote.Enabled = !available;
     }
 }

@@ -27,16 +27,17 @@ public static class EnergyView
         main.EnergyRefuelPanel = refuel.SceneObject;
         var shade = UiFactory.Panel(refuel, "Shade", MenuStyle.SHADE);
         shade.RaycastTarget = true;
-        var card = MenuStyle.Card(refuel, "Card", 0.5f, 0.5f, 0f, 0f, 560f, 340f);
+        var card = MenuStyle.Card(refuel, "Card", 0.5f, 0.5f, 0f, 0f, 560f, 356f);
         MenuStyle.Line(card, "Title", text.Get("refuel/title"), 28f, 24f, 504f, 48f, 34f, TextAlignment.MiddleCenter, MenuStyle.ENERGY);
         MenuStyle.Line(card, "Text", text.Get("refuel/text"), 28f, 84f, 504f, 90f, 21f, TextAlignment.UpperCenter, MenuStyle.TEXT_DIM).WordWrap = true;
         EnergyRefuelWithVideo? refill = null;
         var video = MenuStyle.Action(card, "Video", text.Format("refuel/video", VIDEO_ENERGY), () => refill?.WatchVideo(), 320f, 60f, 24f, MenuStyle.ACCENT_WARM)
-            .Anchors(0.5f, 0f).At(0f, 190f);
+            .Anchors(0.5f, 0f).At(0f, 176f);
         refill = video.SceneObject.AddComponent<EnergyRefuelWithVideo>();
         refill.EnergyAmount = VIDEO_ENERGY;
+        refill.UnavailableNote = MenuStyle.Line(card, "NoVideo", text.Get("refuel/no_video"), 28f, 244f, 504f, 20f, 16f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         var close = MenuStyle.Action(card, "Close", text.Get("menu/back"), nav.cb_Back, 200f, 48f, 22f, MenuStyle.QUIET)
-            .Anchors(0.5f, 0f).At(0f, 268f);
+            .Anchors(0.5f, 0f).At(0f, 282f);
         nav.RefuelFirst = close;
     }
 }
