@@ -28,7 +28,8 @@ internal sealed class GameClient : IDisposable
         settings.Relay.DisconnectTimeoutMs = 3000;
         settings.Relay.UpdateTimeMs = 5;
         Scene.SetService(settings);
-        Platform = platform ?? new PlatformServices { Toasts = Toasts };
+        // Tests never open a browser.
+        Platform = platform ?? new PlatformServices { Toasts = Toasts, StorePage = new ClosedStorePage() };
         Scene.SetService(Platform);
         using (Scene.Enter()) Main = GameRoot.Build(Scene);
     }
@@ -89,5 +90,10 @@ internal sealed class GameClient : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private sealed class ClosedStorePage : IStorePage
+    {
+        public bool Open() => false;
     }
 }
