@@ -64,6 +64,23 @@ public class RoomScenarioTests
     }
 
     [Fact]
+    public void AnEmptyNicknameIsReplacedOnTheWireButNotStored()
+    {
+        using var relay = new RelayHarness();
+        var host = relay.AddClient(seedProfile: p => p.SetString("nick", "Host"));
+        var blank = relay.AddClient(seedProfile: p => p.SetString("nick", ""));
+        relay.RunUntilAll(c => c.State == StateType.MENU, "both reach the menu");
+        Assert.Equal("", blank.Main.Nickname);
+        host.With(() => host.Main.StartGame(1, BattleType.PRACTICE));
+        relay.RunUntil(() => host.State == StateType.BATTLE_PREPARING, "the room exists");
+        blank.With(() => blank.Main.StartGame(1, BattleType.PRACTICE));
+        relay.RunUntil(() => host.Main.Players.TryGetValue(blank.ActorNumber, out var p) && p.NickName.Length > 0, "the joiner's name arrives");
+        Assert.Matches("^RandomPlayer[0-9]{4}$", host.Main.Players[blank.ActorNumber].NickName);
+        Assert.Equal("", blank.Prefs.GetString("nick"));
+        Assert.Equal("Host", blank.Main.Players[host.ActorNumber].NickName);
+    }
+
+    [Fact]
     public void StartingAnotherModeCreatesItsOwnRoom()
     {
         using var relay = new RelayHarness();
