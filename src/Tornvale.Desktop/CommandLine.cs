@@ -16,6 +16,7 @@ internal sealed class CommandLine
           --frames N             frames to run before the screenshot or, headless, before exiting
           --profile DIR          keep preferences and logs in DIR (one folder per local player)
           --dev                  development run: show the debug overlay
+          --range                practice range: your ship among target ships, no network
           --seed N               seed of the random generator (default: from the clock)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
 
@@ -35,6 +36,8 @@ internal sealed class CommandLine
     public string? ProfileDir { get; private set; }
 
     public bool Development { get; private set; }
+
+    public bool Range { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -63,6 +66,9 @@ internal sealed class CommandLine
                     break;
                 case "--dev":
                     cl.Development = true;
+                    break;
+                case "--range":
+                    cl.Range = true;
                     break;
                 case "--screenshot":
                     cl.ScreenshotFile = Value();

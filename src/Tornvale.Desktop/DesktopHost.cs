@@ -51,7 +51,7 @@ internal sealed class DesktopHost : IDisposable
 
     public int RunHeadless()
     {
-        using (Scene.Enter()) GameRoot.Build(Scene);
+        using (Scene.Enter()) BuildScene();
         Scene.Log.Info("Headless run" + (m_Args.Frames is int f ? $" for {f} frames" : " (Ctrl+C stops it)"));
         bool stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
@@ -111,7 +111,7 @@ internal sealed class DesktopHost : IDisposable
         bool screenshotRun = m_Args.ScreenshotFile != null;
         Scene.SetService<ITextMeasurer>(renderer.TextMeasurer);
         var input = new RaylibInput();
-        using (Scene.Enter()) GameRoot.Build(Scene);
+        using (Scene.Enter()) BuildScene();
 
         long frame = 0;
         bool minimized = false;
@@ -142,6 +142,13 @@ internal sealed class DesktopHost : IDisposable
         }
         Shutdown();
         return 0;
+    }
+
+    private void BuildScene()
+    {
+        // Unattended runs fly the range's own ship so that it fires.
+        if (m_Args.Range) Combat.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
+        else GameRoot.Build(Scene);
     }
 
     private void ToggleFullscreen()
