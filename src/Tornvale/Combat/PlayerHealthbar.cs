@@ -14,7 +14,8 @@ public sealed class PlayerHealthbar : Component
 
     public void SetHealth(float absValue01)
     {
-        int count = MathUtil.RoundToInt(Parts.Count * absValue01);
+        // Below zero (a ship waiting for its kill) shows nothing.
+        int count = Math.Clamp(MathUtil.RoundToInt(Parts.Count * absValue01), 0, Parts.Count);
         if (count == m_LastCount) return;
         m_LastCount = count;
         for (int i = 0; i < Parts.Count; i++) Parts[i].SetActive(i < count);
