@@ -58,10 +58,10 @@ public sealed class ArenaContent
         Bullet = GUN_BULLET, ShotSource = ArenaSounds.GunShot, Muzzles = [new(0.5f, 0f, 0f)],
     };
 
-    /// <summary>Pickup: twin plasma guns, fast and steady.</summary>
+    /// <summary>Pickup: twin plasma guns, a little more damage per second than the default gun and wider.</summary>
     public WeaponTemplate TwinGun { get; } = new()
     {
-        Name = "Twin gun", BulletsMax = 50, BulletsPerShot = 1, FireRate = 0.12f,
+        Name = "Twin gun", BulletsMax = 40, BulletsPerShot = 1, FireRate = 0.2f,
         Bullet = PLASMA_BULLET, ShotSource = ArenaSounds.PlasmaShot, Muzzles = [new(0.4f, 0.2f, 0f), new(0.4f, -0.2f, 0f)],
     };
 

@@ -11,7 +11,9 @@ public class GunBulletEntity : BaseBulletEntity
 
     public SpriteRenderer? Renderer;
 
-    /// <summary>Extra parts tinted like the body (a glow, a trail); may be empty.</summary>
+    /// <summary>A halo and a trail, tinted like the body, each keeping its alpha; either may be null.</summary>
+    public SpriteRenderer? Glow;
+
     public TrailRenderer? Trail;
 
     protected Vector2 m_Velocity;
@@ -26,6 +28,7 @@ public class GunBulletEntity : BaseBulletEntity
         if (OwnerColor() is { } color)
         {
             if (Renderer != null) Renderer.Color = color;
+            Glow?.SetTintKeepAlpha(color);
             if (Trail != null) Trail.Color = color;
         }
     }

@@ -14,6 +14,9 @@ public sealed class PracticeRange : Component
     public const float RANGE_RADIUS = 12f;
     public const float POST_DISTANCE = 5.5f;
 
+    /// <summary>Targets hit at half strength, so four of them on one pilot stay a practice.</summary>
+    public const float TARGET_DAMAGE = 0.5f;
+
     private static readonly string[] s_TargetNames = ["Kestrel", "Vexa", "Orbit", "Lumen"];
 
     private readonly List<(PlayerController Player, float Due)> m_Respawns = [];
@@ -92,7 +95,11 @@ public sealed class PracticeRange : Component
     private void Spawn(PlayerController player)
     {
         var ship = Host.Spawn(player, m_Posts[player]);
-        if (m_Armament.TryGetValue(player, out var weapon)) ship.SetWeapon(weapon);
+        if (m_Armament.TryGetValue(player, out var weapon))
+        {
+            ship.SetWeapon(weapon);
+            ship.BonusDamage = TARGET_DAMAGE;
+        }
         else if (player.IsLocal && m_LocalWeapon > 0) ship.SetWeapon(m_LocalWeapons[m_LocalWeapon]);
     }
 

@@ -20,13 +20,14 @@ internal static class ProjectileFactory
     {
         var obj = Body(scene, ArenaContent.GUN_BULLET, 0.1f);
         var core = Sprite(obj, SpriteShape.Capsule, new Vector2(0.1f, 0.34f), 40);
-        AddHalo(obj, 0.42f, 0.45f);
+        var halo = AddHalo(obj, 0.42f, 0.45f);
         var trail = Trail(obj, 0.07f, 0.09f);
         var bullet = obj.AddComponent<GunBulletEntity>();
         bullet.Speed = 13f;
         bullet.Damage = 8;
         bullet.LifeTimeMax = 1.1f;
         bullet.Renderer = core;
+        bullet.Glow = halo;
         bullet.Trail = trail;
         bullet.DeathEffect = ArenaContent.HIT_EFFECT;
         return obj;
@@ -36,13 +37,14 @@ internal static class ProjectileFactory
     {
         var obj = Body(scene, ArenaContent.PLASMA_BULLET, 0.13f);
         var core = Sprite(obj, SpriteShape.Circle, new Vector2(0.2f, 0.2f), 40);
-        AddHalo(obj, 0.6f, 0.55f);
+        var halo = AddHalo(obj, 0.6f, 0.55f);
         var trail = Trail(obj, 0.1f, 0.14f);
         var bullet = obj.AddComponent<GunBulletEntity>();
         bullet.Speed = 12f;
-        bullet.Damage = 9;
+        bullet.Damage = 6;
         bullet.LifeTimeMax = 1.1f;
         bullet.Renderer = core;
+        bullet.Glow = halo;
         bullet.Trail = trail;
         bullet.DeathEffect = ArenaContent.HIT_EFFECT;
         return obj;
@@ -52,7 +54,7 @@ internal static class ProjectileFactory
     {
         var obj = Body(scene, ArenaContent.SHOTGUN_PELLET, 0.1f);
         var core = Sprite(obj, SpriteShape.Diamond, new Vector2(0.13f, 0.2f), 40);
-        AddHalo(obj, 0.32f, 0.4f);
+        var halo = AddHalo(obj, 0.32f, 0.4f);
         var pellet = obj.AddComponent<ShotgunBulletEntity>();
         pellet.Speed = 11f;
         pellet.SpeedRandom = 4f;
@@ -60,6 +62,7 @@ internal static class ProjectileFactory
         pellet.Damage = 7;
         pellet.LifeTimeMax = 0.42f;
         pellet.Renderer = core;
+        pellet.Glow = halo;
         pellet.DeathEffect = ArenaContent.HIT_EFFECT;
         return obj;
     }
@@ -89,7 +92,7 @@ internal static class ProjectileFactory
         flash.Blend = BlendMode.Additive;
         flash.SortingOrder = 43;
         var laser = obj.AddComponent<LaserEntity>();
-        laser.Damage = 40;
+        laser.Damage = 50;
         laser.LifeTimeMax = 0f;
         laser.BeamRenderer = beam;
         laser.FlashRenderer = flash;
@@ -146,7 +149,7 @@ internal static class ProjectileFactory
         return s;
     }
 
-    private static void AddHalo(SceneObject obj, float size, float alpha)
+    private static SpriteRenderer AddHalo(SceneObject obj, float size, float alpha)
     {
         var halo = obj.AddComponent<SpriteRenderer>();
         halo.Shape = SpriteShape.Glow;
@@ -154,6 +157,7 @@ internal static class ProjectileFactory
         halo.Color = Color.White.WithAlpha(alpha);
         halo.Blend = BlendMode.Additive;
         halo.SortingOrder = 39;
+        return halo;
     }
 
     private static TrailRenderer Trail(SceneObject obj, float time, float width)

@@ -26,17 +26,30 @@ public sealed class RangePilot
     public PlayerController? Quarry { get; set; }
 
     /// <summary>Share of the time a target ship keeps its trigger down, so the range is not a wall of fire.</summary>
-    public float FireShare { get; set; } = 0.6f;
+    public float FireShare { get; set; } = 0.35f;
+
+    /// <summary>Largest aiming error of a target ship, in degrees, so a moving pilot can dodge.</summary>
+    public float AimWobble { get; set; } = 12f;
 
     /// <summary>Writes the two sticks of a ship: circle the post, aim at the quarry (or the nearest ship) in range.</summary>
     public void Fly(PlayerEntity ship)
     {
-        if (ship.Controller == null) return;
+        var controller = ship.Controller;
+        if (controller == null) return;
         Steer(ship, out var move, out var aim);
-        float phase = ship.Scene.Clock.Time * 0.35f + (ship.Controller.ActorNumber & 7) * 0.37f;
-        if (phase - MathF.Floor(phase) > FireShare && aim != Vector2.Zero) aim = Vector2.Normalize(aim) * 8f; // aim shown, trigger up
         ship.MoveInputDirection = move;
         ship.AimDirection = aim;
+        if (aim == Vector2.Zero) return;
+        float time = ship.Scene.Clock.Time;
+        float phase = time * 0.35f + (controller.ActorNumber & 7) * 0.37f;
+        if (phase - MathF.Floor(phase) > FireShare)
+        {
+            ship.AimDirection = Vector2.Normalize(aim) * 8f; // aim shown, trigger up
+            return;
+        }
+        float wobble = MathF.Sin(time * 2.3f + controller.ActorNumber) * AimWobble * MathUtil.DEG2RAD;
+        float c = MathF.Cos(wobble), s = MathF.Sin(wobble);
+        ship.AimDirection = new Vector2(aim.X * c - aim.Y * s, aim.X * s + aim.Y * c);
     }
 
     /// <summary>The same brain for the local ship, through the input axes it reads.</summary>

@@ -15,6 +15,9 @@ public class ShotgunBulletEntity : BaseBulletEntity
 
     public SpriteRenderer? Renderer;
 
+    /// <summary>A halo tinted like the body, keeping its alpha; may be null.</summary>
+    public SpriteRenderer? Glow;
+
     protected Vector3 m_Velocity;
 
     public Vector3 Velocity => m_Velocity;
@@ -30,7 +33,11 @@ public class ShotgunBulletEntity : BaseBulletEntity
         float speed = Speed + random.NextSingle() * SpeedRandom;
         m_Velocity = m_Direction * speed;
         if (m_RigidBody != null) m_RigidBody.Enabled = true;
-        if (Renderer != null && OwnerColor() is { } color) Renderer.Color = color;
+        if (OwnerColor() is { } color)
+        {
+            if (Renderer != null) Renderer.Color = color;
+            Glow?.SetTintKeepAlpha(color);
+        }
     }
 
     protected override void FixedUpdate()
