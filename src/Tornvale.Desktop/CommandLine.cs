@@ -16,7 +16,7 @@ internal sealed class CommandLine
           --frames N             frames to run before the screenshot or, headless, before exiting
           --profile DIR          keep preferences and logs in DIR (one folder per local player)
           --dev                  development run: show the debug overlay
-          --range                practice range: your ship among target ships, no network
+          --range                practice range: your ship among target ships, no network (Q/E: weapon)
           --seed N               seed of the random generator (default: from the clock)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
 

@@ -13,6 +13,7 @@ public sealed class RangeHost : IArenaHost
     private readonly ArenaContent m_Content;
     private readonly Dictionary<int, PlayerController> m_Players = [];
     private readonly List<Entity> m_Enemies = [];
+    private readonly HashSet<PlayerController> m_Arrows = [];
     private short m_NextId;
 
     public RangeHost(ArenaContent content) => m_Content = content;
@@ -60,7 +61,8 @@ public sealed class RangeHost : IArenaHost
 
     public event Action<string, Vector3>? SoundPlayed;
 
-    public int FindingHelpers { get; private set; }
+    /// <summary>Participants that have an off-screen arrow (the range draws none; tests count them).</summary>
+    public int FindingHelpers => m_Arrows.Count;
 
     public void AddPlayer(PlayerController player) => m_Players[player.ActorNumber] = player;
 
@@ -95,9 +97,9 @@ public sealed class RangeHost : IArenaHost
 
     public void UpdateBotAi(PlayerEntity ship) => BotBrain?.Invoke(ship);
 
-    public void SpawnFindingHelper(PlayerController owner) => FindingHelpers++;
+    public void SpawnFindingHelper(PlayerController owner) => m_Arrows.Add(owner);
 
-    public void DespawnFindingHelper(PlayerController owner) => FindingHelpers = Math.Max(0, FindingHelpers - 1);
+    public void DespawnFindingHelper(PlayerController owner) => m_Arrows.Remove(owner);
 
     public void PlaySound(string sound, Vector3 position) => SoundPlayed?.Invoke(sound, position);
 }

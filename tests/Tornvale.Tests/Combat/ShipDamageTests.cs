@@ -132,6 +132,8 @@ public class ShipDamageTests
 
         arena.Ship(arena.Player(1, local: true));
         Assert.Equal(1, arena.Host.FindingHelpers); // none for the local ship
+        ship.Kill();
+        Assert.Equal(0, arena.Host.FindingHelpers); // the arrow goes with the ship
     }
 
     [Theory]
