@@ -8,6 +8,7 @@ internal static class Program
     private static readonly Dictionary<string, Func<string[], int>> s_Cases = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = EngineBench.Run,
+        ["combat"] = CombatBench.Run,
         ["relay"] = RelayBench.Run,
     };
 

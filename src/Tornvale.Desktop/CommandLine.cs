@@ -16,6 +16,7 @@ internal sealed class CommandLine
           --frames N             frames to run before the screenshot or, headless, before exiting
           --profile DIR          keep preferences and logs in DIR (one folder per local player)
           --dev                  development run: show the debug overlay
+          --range                practice range: your ship among target ships, no network (Q/E: weapon)
           --seed N               seed of the random generator (default: from the clock)
           --server HOST:PORT     play through a standalone relay server instead of the local one
                                  (default: start the relay on 127.0.0.1:5055, or join the one
@@ -40,6 +41,8 @@ internal sealed class CommandLine
     public string? ProfileDir { get; private set; }
 
     public bool Development { get; private set; }
+
+    public bool Range { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -73,6 +76,9 @@ internal sealed class CommandLine
                     break;
                 case "--dev":
                     cl.Development = true;
+                    break;
+                case "--range":
+                    cl.Range = true;
                     break;
                 case "--screenshot":
                     cl.ScreenshotFile = Value();

@@ -54,7 +54,7 @@ internal sealed class DesktopHost : IDisposable
             settings.Relay.DefaultAddress = args.Server;
             Scene.Log.Info("Relay: using the server at " + args.Server);
         }
-        else
+        else if (!args.Range)
         {
             m_LocalRelay = new LocalRelay(Scene.Log);
             settings.Relay.DefaultAddress = m_LocalRelay.Address;
@@ -67,6 +67,12 @@ internal sealed class DesktopHost : IDisposable
     {
         using (Scene.Enter())
         {
+            // Unattended runs fly the range's own ship so that it fires.
+            if (m_Args.Range)
+            {
+                Combat.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
+                return;
+            }
             m_Main = GameRoot.Build(Scene);
             if (m_Args.Screen != null && Scene.IsDevelopment)
                 Scene.CreateObject("ScreenPreview").AddComponent<ScreenPreview>().Screen = m_Args.Screen;

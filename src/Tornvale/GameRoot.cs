@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tornvale.Battle;
+using Tornvale.Combat;
 using Tornvale.Core;
 using Tornvale.Engine;
 using Tornvale.Hud;
@@ -13,8 +14,6 @@ namespace Tornvale;
 public static class GameRoot
 {
     public const string LANGUAGE_PREF = "language";
-
-    public static readonly string[] SKINS = ["default", "striker"];
 
     /// <summary>
     /// Call with the scene current on this thread (inside <see cref="Scene.Enter"/>). Settings and platform
@@ -46,13 +45,14 @@ public static class GameRoot
         var main = mainObj.AddComponent<MainController>();
         main.Settings = scene.GetService<GameSettings>() ?? new GameSettings();
         main.Platform = scene.GetService<PlatformServices>() ?? new PlatformServices();
-        main.PlayerSkins = [.. SKINS.Select(sku => new MainController.ShipSkinPair(sku, "Ship_" + sku))];
+        var content = ArenaContent.Register(scene);
+        main.PlayerSkins = [.. content.Skins.Select(s => new MainController.ShipSkinPair(s.Key, s.Template))];
         main.BattleTypes = [Mode<PracticeBattle>(scene), Mode<DeathmatchBattle>(scene), Mode<DuelBattle>(scene)];
-        main.PlayersPool = scene.Pools.GetOrCreate("Players");
-        main.BulletPool = scene.Pools.GetOrCreate("Bullets");
-        main.EnemyPool = scene.Pools.GetOrCreate("Enemies");
-        main.EffectPool = scene.Pools.GetOrCreate("Effects");
-        main.BonusPool = scene.Pools.GetOrCreate("Bonus");
+        main.PlayersPool = content.PlayersPool;
+        main.BulletPool = content.BulletsPool;
+        main.EnemyPool = scene.Pools.GetOrCreate("EnemyPool");
+        main.EffectPool = content.EffectsPool;
+        main.BonusPool = content.BonusPool;
         main.BattleLikeDislikePool = scene.Pools.GetOrCreate("BattleLikeDislike");
 
         var splash = SplashScreen.Build(scene, text);

@@ -125,6 +125,7 @@ public sealed partial class MainController : Component
         Prefs = Scene.GetService<Prefs>() ?? new Prefs(Path.Combine(Path.GetTempPath(), "tornvale-unsaved", Guid.NewGuid().ToString("N"), Prefs.FILE_NAME), Scene.Log);
         Text = Scene.GetService<LocalizationTable>() ?? GameText.Load(Scene, null, null);
         Scene.SetService(this);
+        Scene.SetService<IArenaHost>(new MainArenaHost(this));
         Initialize();
     }
 
@@ -213,7 +214,11 @@ public sealed partial class MainController : Component
     protected override void OnDestroy()
     {
         StopAckThread();
-        if (Scene.GetService<MainController>() == this) Scene.SetService<MainController>(null!);
+        if (Scene.GetService<MainController>() == this)
+        {
+            Scene.SetService<MainController>(null!);
+            if (Scene.GetService<IArenaHost>() is MainArenaHost) Scene.SetService<IArenaHost>(null!);
+        }
     }
 
     /// <summary>"RandomPlayer" and a number from 1111 to 9998.</summary>

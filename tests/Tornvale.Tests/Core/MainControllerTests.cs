@@ -113,9 +113,9 @@ public class MainControllerTests
     }
 
     [Theory]
-    [InlineData(null, "default")]
-    [InlineData("striker", "striker")]
-    [InlineData("ghost", "default")]
+    [InlineData(null, "ship_dart")]
+    [InlineData("ship_manta", "ship_manta")]
+    [InlineData("ghost", "ship_dart")]
     public void TheStoredSkinIsUsedOnlyWhenItNamesOne(string? stored, string expected)
     {
         using var c = new GameClient(GameClient.OFFLINE, seedProfile: p =>
@@ -130,11 +130,11 @@ public class MainControllerTests
     {
         using var c = new GameClient(GameClient.OFFLINE);
         c.With(() => c.Main.cb_EquipShip("ghost"));
-        Assert.Equal("default", c.Main.CurrentSkin.SKU);
+        Assert.Equal("ship_dart", c.Main.CurrentSkin.SKU);
         Assert.False(c.Prefs.HasKey("skin"));
-        c.With(() => c.Main.cb_EquipShip("striker"));
-        Assert.Equal("striker", c.Main.CurrentSkin.SKU);
-        Assert.Equal("striker", c.Prefs.GetString("skin"));
+        c.With(() => c.Main.cb_EquipShip("ship_manta"));
+        Assert.Equal("ship_manta", c.Main.CurrentSkin.SKU);
+        Assert.Equal("ship_manta", c.Prefs.GetString("skin"));
     }
 
     [Fact]

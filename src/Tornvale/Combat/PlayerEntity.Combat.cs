@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tornvale.Engine;
+
+namespace Tornvale.Combat;
+
+public partial class PlayerEntity
+{
+    public override void MakeDamage(int damage)
+    {
+        if (Health <= 0) return;
+        var host = Host;
+        if (!Invariable)
+        {
+            host?.PlaySound(ArenaSounds.BulletHit, GetAudioPosition());
+            Health -= damage;
+            if (Health <= 0 && host != null && host.IsMasterClient) Kill();
+            return;
+        }
+        if (Bonuses.Contains(BonusController.BonusType.Shield)) host?.PlaySound(ArenaSounds.ShieldHit, GetAudioPosition());
+    }
+
+    public override bool IsKilled() => Health <= 0;
+
+    public override void Kill()
+    {
+        var host = Host;
+        var pos = Transform.Position;
+        host?.PlaySound(ArenaSounds.ExplosionSmall, pos);
+        Bonuses.Reset();
+        var controller = Controller;
+        if (DeathEffect != null && host != null)
+        {
+            var effect = host.EffectsPool.Spawn(DeathEffect, pos, Quaternion.Identity);
+            if (controller != null) TintParticles(effect, controller.GetColor(), keepAlpha: false);
+        }
+        if (controller != null && controller.Entity == this) controller.Entity = null;
+        ReturnToPool();
+        if (controller != null) host?.DespawnFindingHelper(controller);
+    }
+
+    /// <summary>
+    /// Whether this client reports the hits of this ship's weapons: it is the ship this client flies,
+    /// or this client is the master and the ship is a bot's.
+    /// </summary>
+    public bool ReportsHitsHere()
+    {
+        var host = Host;
+        if (host == null || Controller == null) return false;
+        if (host.ControlledPlayer?.Entity == this) return true;
+        return host.IsMasterClient && Controller.IsBot;
+    }
+
+    /// <summary>Sends the damage of a hit on another ship, if this client is the one that reports it.</summary>
+    public void ReportHit(PlayerEntity target, int damage)
+    {
+        if (target == this || target.Controller == null || !ReportsHitsHere()) return;
+        Host!.SendDamage(Controller, target.Controller, MathUtil.RoundToInt(damage * BonusDamage), target.Id);
+    }
+
+    public void RecalculateHealth(int power)
+    {
+        int max = MAX_HEALTH + HEALTH_PER_SKILL * power;
+        float fraction = m_MaxHealth > 0 ? Health / (float)m_MaxHealth : 0f;
+        Health = MathUtil.RoundToInt(max * fraction);
+        m_MaxHealth = max;
+    }
+
+    public void RecalculateSpeed(int power) => BonusSpeed = SPEED_PER_SKILL * power;
+
+    public void RecalculateDamage(int power) => BonusDamage = 1f + DAMAGE_PER_SKILL * power;
+
+    public void RecalculateAmmo(int power) => BonusAmmo = 1f + AMMO_PER_SKILL * power;
+}

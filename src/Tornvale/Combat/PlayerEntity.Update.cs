@@ -1,0 +1,91 @@
+using System.Numerics;
+using Tornvale.Engine;
+
+namespace Tornvale.Combat;
+
+public partial class PlayerEntity
+{
+    protected override void Update()
+    {
+        var controller = Controller;
+        if (controller == null) return;
+        var host = Host;
+        var pos = Transform.Position;
+        controller.EntityLastPos = new Vector3(pos.X, pos.Y, 0f);
+
+        Bonuses.Update();
+        HealthBar?.SetHealth(m_MaxHealth > 0 ? Health / (float)m_MaxHealth : 0f);
+        if (NickMesh != null && NickMesh.Text.Length == 0) ResetNick();
+        if (!Weapon.HaveEnoughBullets && DefaultWeapon != null) Weapon.Initialize(DefaultWeapon);
+
+        bool battle = host != null && host.IsBattleActive;
+        if (controller.IsLocal && battle) UpdateControls();
+        if (battle && host!.IsMasterClient && controller.IsBot) host.UpdateBotAi(this);
+
+        Move(Scene.Clock.DeltaTime);
+
+        if (AimDirection.LengthSquared() > FIRE_THRESHOLD_SQR)
+        {
+            AimDirectionNormalized = Vector2.Normalize(AimDirection);
+            Weapon.FireStep(Transform.Position, new Vector3(AimDirectionNormalized, 0f), this);
+        }
+
+        PlaceLabels();
+    }
+
+    /// <summary>Reads the local sticks into the two control vectors.</summary>
+    public void UpdateControls()
+    {
+        var input = Scene.Input;
+        AimDirection = new Vector2(input.GetAxis("AimX"), input.GetAxis("AimY"));
+        MoveInputDirection = new Vector2(input.GetAxis("MoveX"), input.GetAxis("MoveY"));
+    }
+
+    /// <summary>The speed the move stick asks for: 0.75 of the top speed at full deflection.</summary>
+    public float TargetSpeed()
+    {
+        float top = MathF.Max(BladeSpeed, MaxSpeed + BonusSpeed);
+        return top * MathF.Min(MOVE_INPUT_CAP, MoveInputDirection.Length()) / STICK_MAGNITUDE;
+    }
+
+    /// <summary>Speed, velocity, position and heading for one frame of <paramref name="dt"/> seconds.</summary>
+    public void Move(float dt)
+    {
+        float step = ACCELERATION * dt;
+        if (MoveInputDirection != Vector2.Zero)
+        {
+            float target = TargetSpeed();
+            m_CurrentSpeed = m_CurrentSpeed < target ? MathF.Min(target, m_CurrentSpeed + step) : MathF.Max(target, m_CurrentSpeed - step);
+        }
+        else
+        {
+            m_CurrentSpeed = MathF.Max(0f, m_CurrentSpeed - step);
+        }
+
+        var unit = MoveInputDirection != Vector2.Zero ? Vector2.Normalize(MoveInputDirection) : Vector2.Zero;
+        MoveDirection = Vector2.Lerp(MoveDirection, unit * m_CurrentSpeed, MathUtil.Clamp01(VELOCITY_LERP * dt));
+
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + MoveDirection.X * dt, p.Y + MoveDirection.Y * dt, p.Z);
+
+        if (MoveDirection.LengthSquared() > 0.0001f) Transform.Angle2D = MathUtil.HeadingDegrees(MoveDirection);
+    }
+
+    /// <summary>Keeps the name label and the health bar upright above the ship.</summary>
+    private void PlaceLabels()
+    {
+        var p = Transform.Position;
+        if (NickMesh != null)
+        {
+            var t = NickMesh.Transform;
+            t.Position = new Vector3(p.X, p.Y + NICK_HEIGHT, p.Z);
+            t.Rotation = Quaternion.Identity;
+        }
+        if (HealthBar != null)
+        {
+            var t = HealthBar.Transform;
+            t.Position = new Vector3(p.X, p.Y + HEALTH_BAR_HEIGHT, p.Z);
+            t.Rotation = Quaternion.Identity;
+        }
+    }
+}

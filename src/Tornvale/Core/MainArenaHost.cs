@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tornvale.Combat;
+using Tornvale.Engine;
+
+namespace Tornvale.Core;
+
+/// <summary>What ships and projectiles reach of the application, answered by the scene's controller.</summary>
+public sealed class MainArenaHost : IArenaHost
+{
+    private readonly MainController m_Main;
+
+    public MainArenaHost(MainController main) => m_Main = main;
+
+    public bool IsMasterClient => m_Main.NetworkGame?.IsMasterClient ?? false;
+
+    public bool IsBattleActive => m_Main.State == MainController.StateType.BATTLE_ACTIVE;
+
+    public PlayerController? ControlledPlayer => m_Main.ControlledPlayer;
+
+    public IReadOnlyDictionary<int, PlayerController> Players => m_Main.Players;
+
+    public IReadOnlyList<Entity> Enemies => m_Main.Enemies;
+
+    public ObjectPool PlayersPool => m_Main.PlayersPool ??= m_Main.Scene.Pools.GetOrCreate(ArenaPools.Players);
+
+    public ObjectPool BulletsPool => m_Main.BulletPool ??= m_Main.Scene.Pools.GetOrCreate(ArenaPools.Bullets);
+
+    public ObjectPool EffectsPool => m_Main.EffectPool ??= m_Main.Scene.Pools.GetOrCreate(ArenaPools.Effects);
+
+    public ObjectPool BonusPool => m_Main.BonusPool ??= m_Main.Scene.Pools.GetOrCreate(ArenaPools.Bonus);
+
+    public short NextId() => m_Main.NextId;
+
+    public void SendDamage(PlayerController? source, PlayerController target, int damage, short targetEntityId) =>
+        m_Main.NetworkGame.SendDamage(source, target, damage, targetEntityId);
+
+    // Bots get their brain with the bot AI; until then their sticks stay as they are.
+    public void UpdateBotAi(PlayerEntity ship) { }
+
+    // Off-screen arrows come with the targeting aids.
+    public void SpawnFindingHelper(PlayerController owner) { }
+
+    public void DespawnFindingHelper(PlayerController owner) { }
+
+    // No sound effects are loaded yet: the audio backend is silent.
+    public void PlaySound(string sound, Vector3 position) { }
+}
