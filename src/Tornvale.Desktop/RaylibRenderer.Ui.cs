@@ -13,6 +13,13 @@ internal sealed partial class RaylibRenderer
     private readonly Dictionary<WorldText, (int Revision, RichText Parsed)> m_LabelText = [];
     private readonly List<LineBox> m_Lines = [];
 
+    // Pixel offsets of a label's dark rim: eight directions around the glyphs.
+    private static readonly Vector2[] s_LabelRim =
+    [
+        new(-1.5f, 0f), new(1.5f, 0f), new(0f, -1.5f), new(0f, 1.5f),
+        new(-1.1f, -1.1f), new(1.1f, -1.1f), new(-1.1f, 1.1f), new(1.1f, 1.1f),
+    ];
+
     private struct LineBox
     {
         public int FirstRun;
@@ -125,16 +132,22 @@ internal sealed partial class RaylibRenderer
             };
             if (label.ShadowColor.A > 0f)
             {
-                var shadowBox = new UiRect(box.X + 1.5f, box.Y + 1.5f, 0f, 0f);
-                DrawRich(cached.Parsed.Runs, null, cached.Parsed, shadowBox, alignment, pixelsPerPoint, false, label.LineSpacing, label.ShadowColor, null);
+                // A dark rim all round, so a label reads on the dark arena and over bright effects alike.
+                var rim = label.ShadowColor with { A = label.ShadowColor.A * label.Color.A };
+                for (int i = 0; i < s_LabelRim.Length; i++)
+                {
+                    var rimBox = new UiRect(box.X + s_LabelRim[i].X, box.Y + s_LabelRim[i].Y, 0f, 0f);
+                    DrawRich(cached.Parsed.Runs, null, cached.Parsed, rimBox, alignment, pixelsPerPoint, false, label.LineSpacing, rim, null, silhouette: true);
+                }
             }
-            DrawRich(cached.Parsed.Runs, null, cached.Parsed, box, alignment, pixelsPerPoint, false, label.LineSpacing, label.Color, null);
+            DrawRich(cached.Parsed.Runs, null, cached.Parsed, box, alignment, pixelsPerPoint, false, label.LineSpacing, Readable(label.Color), null);
         }
     }
 
     /// <summary>Lays out rich-text runs in a box (pixels) and draws them; <paramref name="scale"/> turns points into pixels.</summary>
+    /// <remarks>A <paramref name="silhouette"/> pass draws everything, icons included, flat in the base colour.</remarks>
     private void DrawRich(IReadOnlyList<RichTextRun> runs, Text? ui, RichText? rich, UiRect box, TextAlignment alignment,
-        float scale, bool wrap, float lineSpacing, EColor baseColor, Text? colorSource)
+        float scale, bool wrap, float lineSpacing, EColor baseColor, Text? colorSource, bool silhouette = false)
     {
         BuildLines(runs, ui, rich, scale, wrap ? box.Width : float.PositiveInfinity, lineSpacing);
         float total = 0f;
@@ -150,14 +163,18 @@ internal sealed partial class RaylibRenderer
                 float px = run.Size * scale;
                 if (run.Kind == RichTextRunKind.Quad)
                 {
-                    DrawRankIcon(new Vector2(x, y + (line.Height - run.Quad.Size * scale) / 2f), run.Quad.Size * scale, baseColor);
+                    var iconAt = new Vector2(x, y + (line.Height - run.Quad.Size * scale) / 2f);
+                    if (silhouette) Raylib.DrawPoly(iconAt + new Vector2(run.Quad.Size * scale / 2f), 6, run.Quad.Size * scale * 0.5f, 0f, ToRl(baseColor));
+                    else DrawRankIcon(iconAt, run.Quad.Size * scale, baseColor);
                     x += run.Quad.Size * scale;
                     continue;
                 }
                 var textSpan = ui != null ? ui.GetRunText(run) : rich!.GetText(run);
                 int from = ri == line.FirstRun ? line.FirstChar : 0;
                 int to = ri == line.EndRun ? line.EndChar : textSpan.Length;
-                var color = colorSource != null ? colorSource.GetRunDrawColor(run) : run.ResolveColor(baseColor) with { A = run.ResolveColor(baseColor).A * baseColor.A };
+                var color = silhouette ? baseColor
+                    : colorSource != null ? colorSource.GetRunDrawColor(run)
+                    : run.ResolveColor(baseColor) with { A = run.ResolveColor(baseColor).A * baseColor.A };
                 var rc = ToRl(color);
                 float baselineOffset = (line.Height / lineSpacing - px * 1.2f) / 2f + px * 0.1f;
                 for (int i = from; i < to && i < textSpan.Length; i++)
@@ -235,6 +252,19 @@ internal sealed partial class RaylibRenderer
         if (line.Height <= 0f) line.Height = TextMeasurer.LineHeight(px) * lineSpacing;
         m_Lines.Add(line);
         line = new LineBox { Height = TextMeasurer.LineHeight(px) * lineSpacing };
+    }
+
+    /// <summary>
+    /// A world label's colour lifted towards white until it is bright enough to read on the dark arena
+    /// (the muted purple and red of the participant colours are not); the hue stays recognisable.
+    /// </summary>
+    internal static EColor Readable(EColor c)
+    {
+        const float MIN_LUMA = 0.6f;
+        float luma = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        if (luma >= MIN_LUMA) return c;
+        float t = (MIN_LUMA - luma) / (1f - luma);
+        return new EColor(c.R + (1f - c.R) * t, c.G + (1f - c.G) * t, c.B + (1f - c.B) * t, c.A);
     }
 
     /// <summary>The rank icon drawn where a label holds an inline quad: a small chevron badge.</summary>

@@ -165,11 +165,11 @@ internal sealed partial class RaylibRenderer
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
-        var tint = ps.Color;
         Rlgl.Begin(DrawMode.Triangles);
         foreach (ref readonly var p in particles)
         {
-            var col = ToRl(p.Color * tint);
+            // A particle's colour already starts from the system's tint; multiplying again darkens it.
+            var col = ToRl(p.Color);
             if (col.A == 0) continue;
             float half = p.Size * 0.5f;
             var along = new Vector2(0f, half);

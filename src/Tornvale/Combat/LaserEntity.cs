@@ -24,6 +24,9 @@ public class LaserEntity : BaseBulletEntity
     public const float CHARGE_ALPHA_TIME_MULTIPLER = 2f;
 
     private readonly List<RaycastHit> m_Hits = [];
+    private readonly List<SpriteRenderer> m_Layers = [];
+    private readonly List<float> m_LayerAlpha = [];
+    private readonly List<bool> m_LayerTinted = [];
     private LaserPhases m_CurrentPhase;
     private float m_PhaseTime;
     private short m_OwnerId;
@@ -38,6 +41,17 @@ public class LaserEntity : BaseBulletEntity
 
     public LaserPhases CurrentPhase => m_CurrentPhase;
 
+    /// <summary>
+    /// Extra layers of the beam (glow, hot core): each fades with the beam at its own strength, and a
+    /// tinted one takes the shooter's colour like the beam does.
+    /// </summary>
+    public void AddBeamLayer(SpriteRenderer layer, bool tinted)
+    {
+        m_Layers.Add(layer);
+        m_LayerAlpha.Add(layer.Color.A);
+        m_LayerTinted.Add(tinted);
+    }
+
     public override void Initialize(Vector3 aimDir, int muzzleIndex, Entity owner)
     {
         base.Initialize(aimDir, muzzleIndex, owner);
@@ -46,6 +60,10 @@ public class LaserEntity : BaseBulletEntity
         {
             BeamRenderer?.SetTintKeepAlpha(color);
             FlashRenderer?.SetTintKeepAlpha(color);
+            for (int i = 0; i < m_Layers.Count; i++)
+            {
+                if (m_LayerTinted[i]) m_Layers[i].SetTintKeepAlpha(color);
+            }
         }
         SetBeamsAlpha(0f);
         SetBeamsScale(1f, 1f);
@@ -111,6 +129,7 @@ public class LaserEntity : BaseBulletEntity
         float a = MathUtil.Clamp01(alpha);
         if (BeamRenderer != null) BeamRenderer.Color = BeamRenderer.Color.WithAlpha(a);
         if (FlashRenderer != null) FlashRenderer.Color = FlashRenderer.Color.WithAlpha(a);
+        for (int i = 0; i < m_Layers.Count; i++) m_Layers[i].Color = m_Layers[i].Color.WithAlpha(m_LayerAlpha[i] * a);
     }
 
     /// <summary>The beam's length: its sprite's local y scale.</summary>

@@ -60,8 +60,9 @@ public partial class PlayerEntity
     public void RecalculateHealth(int power)
     {
         int max = MAX_HEALTH + HEALTH_PER_SKILL * power;
-        float fraction = m_MaxHealth > 0 ? Health / (float)m_MaxHealth : 0f;
-        Health = MathUtil.RoundToInt(max * fraction);
+        // In double the quotient of these integers is exact at halves, so halves go to even as they should
+        // (a float fraction turns 21 of 100 into 31.499998 of 150 instead of 31.5).
+        Health = m_MaxHealth > 0 ? (int)Math.Round((double)max * Health / m_MaxHealth, MidpointRounding.ToEven) : 0;
         m_MaxHealth = max;
     }
 

@@ -72,32 +72,50 @@ internal static class ProjectileFactory
         var obj = scene.CreateObject(ArenaContent.LASER);
         var beamObj = scene.CreateObject("Beam", obj.Transform);
         beamObj.Transform.LocalScale = new Vector3(1f, 11f, 1f); // the y scale is the beam's reach
-        var beam = beamObj.AddComponent<SpriteRenderer>();
-        beam.Shape = SpriteShape.Rect;
-        beam.Size = new Vector2(0.032f, 1f);
-        beam.Offset = new Vector2(0f, 0.5f);
-        beam.Blend = BlendMode.Additive;
-        beam.SortingOrder = 41;
-        var core = scene.CreateObject("Core", beamObj.Transform).AddComponent<SpriteRenderer>();
-        core.Shape = SpriteShape.Rect;
-        core.Size = new Vector2(0.012f, 1f);
-        core.Offset = new Vector2(0f, 0.5f);
-        core.Color = Color.White.WithAlpha(0.8f);
-        core.Blend = BlendMode.Additive;
-        core.SortingOrder = 42;
+        // Widths at x scale 1 (the charge); the strike swells them tenfold.
+        var beam = BeamLayer(beamObj, 0.04f, Color.White, 42);
+        var laser = obj.AddComponent<LaserEntity>();
+        // Wider, fainter strips around the body fall off like a glow; a white core keeps it hot.
+        float[] widths = [0.06f, 0.08f, 0.1f, 0.13f, 0.16f];
+        float[] alphas = [0.35f, 0.24f, 0.16f, 0.1f, 0.06f];
+        for (int i = 0; i < widths.Length; i++)
+        {
+            var glow = BeamLayer(scene.CreateObject("Glow" + i, beamObj.Transform), widths[i], Color.White.WithAlpha(alphas[i]), 41 - i);
+            laser.AddBeamLayer(glow, tinted: true);
+        }
+        laser.AddBeamLayer(BeamLayer(scene.CreateObject("Core", beamObj.Transform), 0.016f, Color.White.WithAlpha(0.95f), 43), tinted: false);
         var flashObj = scene.CreateObject("Flash", obj.Transform);
         var flash = flashObj.AddComponent<SpriteRenderer>();
         flash.Shape = SpriteShape.Glow;
-        flash.Size = new Vector2(0.4f, 0.4f);
+        flash.Size = new Vector2(0.5f, 0.5f);
         flash.Blend = BlendMode.Additive;
-        flash.SortingOrder = 43;
-        var laser = obj.AddComponent<LaserEntity>();
+        flash.SortingOrder = 44;
+        var flashCore = scene.CreateObject("FlashCore", flashObj.Transform).AddComponent<SpriteRenderer>();
+        flashCore.Shape = SpriteShape.Glow;
+        flashCore.Size = new Vector2(0.2f, 0.2f);
+        flashCore.Color = Color.White.WithAlpha(0.9f);
+        flashCore.Blend = BlendMode.Additive;
+        flashCore.SortingOrder = 45;
+        laser.AddBeamLayer(flashCore, tinted: false);
         laser.Damage = 50;
         laser.LifeTimeMax = 0f;
         laser.BeamRenderer = beam;
         laser.FlashRenderer = flash;
         laser.HitEffect = ArenaContent.HIT_EFFECT;
         return obj;
+    }
+
+    /// <summary>One additive strip of the beam, starting at the muzzle and running along its length.</summary>
+    private static SpriteRenderer BeamLayer(SceneObject obj, float width, Color color, int order)
+    {
+        var layer = obj.AddComponent<SpriteRenderer>();
+        layer.Shape = SpriteShape.Rect;
+        layer.Size = new Vector2(width, 1f);
+        layer.Offset = new Vector2(0f, 0.5f);
+        layer.Color = color;
+        layer.Blend = BlendMode.Additive;
+        layer.SortingOrder = order;
+        return layer;
     }
 
     private static SceneObject Rocket<T>(Scene scene, string name, float speed, int damage, float life) where T : GunBulletEntity, new()

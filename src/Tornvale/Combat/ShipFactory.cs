@@ -77,7 +77,7 @@ internal static class ShipFactory
 
         var nick = scene.CreateObject("Nick", root.Transform).AddComponent<WorldText>();
         nick.FontSize = 14;
-        nick.CharacterSize = 0.2f;
+        nick.CharacterSize = 0.24f;
         nick.ShadowColor = Color.Black.WithAlpha(0.7f);
         nick.SortingOrder = 30;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tornvale.Combat;
+using Tornvale.Engine;
 
 namespace Tornvale.Tests.Combat;
 
@@ -115,6 +116,25 @@ public class HitTests
         arena.Run(1f);
         Assert.Equal(3, arena.Reports.Count); // it strikes once
         Assert.False(arena.IsSpawned(laser)); // gone after its flash
+    }
+
+    [Fact]
+    public void The_whole_beam_fades_in_while_charging_in_the_shooters_colour()
+    {
+        var arena = new Arena();
+        var owner = arena.Player(1, local: true);
+        var shooter = arena.Ship(owner);
+        var laser = arena.Shoot<LaserEntity>(ArenaContent.LASER, shooter, Vector2.Zero, Vector2.UnitX);
+        var layers = new List<SpriteRenderer>();
+        laser.SceneObject.GetComponentsInChildren(layers, includeInactive: true);
+        Assert.All(layers, l => Assert.Equal(0f, l.Color.A)); // nothing shows before the charge
+        arena.Run(0.5f); // the charge is at full strength from 0.4 s
+        var colour = owner.GetColor();
+        Assert.Equal(1f, laser.BeamRenderer!.Color.A, 3);
+        Assert.All(layers, l => Assert.True(l.Color.A > 0f));
+        Assert.Equal((colour.R, colour.G, colour.B), (laser.BeamRenderer.Color.R, laser.BeamRenderer.Color.G, laser.BeamRenderer.Color.B));
+        Assert.Contains(layers, l => l != laser.BeamRenderer && l.Color.R == colour.R && l.Color.A < 1f); // a tinted glow
+        Assert.Contains(layers, l => l.Color.R == 1f && l.Color.G == 1f && l.Color.B == 1f); // a white-hot core
     }
 
     [Fact]

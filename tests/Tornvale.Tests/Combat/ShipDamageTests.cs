@@ -15,15 +15,20 @@ public class ShipDamageTests
         }
     }
 
-    [Fact]
-    public void RecalculateHealth_keeps_the_health_fraction()
+    [Theory]
+    [InlineData(50, 1, 75, 150)]
+    [InlineData(21, 1, 32, 150)] // 31.5 rounds to even
+    [InlineData(53, 1, 80, 150)] // 79.5 rounds to even
+    [InlineData(15, 5, 52, 350)] // 52.5 rounds to even
+    [InlineData(-20, 1, -30, 150)] // a ship waiting for its kill stays below zero
+    public void RecalculateHealth_keeps_the_health_fraction(int health, int power, int expected, int max)
     {
         var arena = new Arena();
         var ship = arena.Ship(arena.Player(2));
-        ship.Health = 50;
-        ship.RecalculateHealth(1);
-        Assert.Equal(75, ship.Health);
-        Assert.Equal(150, ship.MaxHealth);
+        ship.Health = health;
+        ship.RecalculateHealth(power);
+        Assert.Equal(expected, ship.Health);
+        Assert.Equal(max, ship.MaxHealth);
     }
 
     [Fact]
