@@ -29,7 +29,8 @@ public static class MainMenuView
         {
             main.cb_SetNickname(value);
             // A rejected (blank) name shows the one still in use.
-            });
+            if (string.IsNullOrWhiteSpace(value)) nick.SetTextWithoutNotify(main.Nickname);
+        });
 
         main.TotalScoreLabel = MenuStyle.Line(card, "TotalScore", "", 24f, 152f, 392f, 34f, 24f);
 
