@@ -10,8 +10,8 @@ namespace Tornvale.Desktop;
 /// <summary>Builds the game's scene and runs it in a window or headless.</summary>
 internal sealed class DesktopHost : IDisposable
 {
-    private const int MIN_WIDTH = 640;
-    private const int MIN_HEIGHT = 360;
+    private const int MIN_WIDTH = CommandLine.MIN_WIDTH;
+    private const int MIN_HEIGHT = CommandLine.MIN_HEIGHT;
 
     private readonly CommandLine m_Args;
     private readonly LogFileSink? m_LogFile;
@@ -124,6 +124,7 @@ internal sealed class DesktopHost : IDisposable
             width = 1280;
             height = 720;
         }
+        if (m_Args.WindowSize is { } asked) (width, height) = asked;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Tornvale");
