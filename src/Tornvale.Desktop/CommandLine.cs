@@ -23,6 +23,7 @@ internal sealed class CommandLine
                                  another local instance already runs there)
           --screen NAME          with --dev: open a screen once the menu is up, for screenshots
                                  (menu, modes, customize, refuel, quit, results)
+          --size WxH             window size in pixels, also of a --screenshot (default 1280x720)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
 
         Keys: WASD or arrows steer, the mouse aims (hold the button to fire),
@@ -52,6 +53,12 @@ internal sealed class CommandLine
     public string? Server { get; private set; }
 
     public string? Screen { get; private set; }
+
+    /// <summary>Window size asked for on the command line; null keeps the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    public const int MIN_WIDTH = 640;
+    public const int MIN_HEIGHT = 360;
 
     /// <summary>Parses the arguments; a mistake gives an error text instead.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
@@ -109,6 +116,12 @@ internal sealed class CommandLine
                     cl.Screen = Value();
                     if (cl.Screen == null || !Hud.ScreenPreview.IsKnown(cl.Screen))
                         error = "--screen needs one of: " + string.Join(", ", Hud.ScreenPreview.SCREENS);
+                    break;
+                case "--size":
+                    var size = Value()?.Split('x', 'X');
+                    if (size is not { Length: 2 } || !TryInt(size[0], MIN_WIDTH, out int w) || !TryInt(size[1], MIN_HEIGHT, out int h))
+                        error = $"--size needs WIDTHxHEIGHT of at least {MIN_WIDTH}x{MIN_HEIGHT}, for example --size 1920x1080";
+                    else cl.WindowSize = (w, h);
                     break;
                 default:
                     error = $"unknown option '{a}'";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tornvale.Core;
 using Tornvale.Engine;
@@ -10,14 +11,18 @@ namespace Tornvale.Desktop;
 /// <summary>Builds the game's scene and runs it in a window or headless.</summary>
 internal sealed class DesktopHost : IDisposable
 {
-    private const int MIN_WIDTH = 640;
-    private const int MIN_HEIGHT = 360;
+    private const int MIN_WIDTH = CommandLine.MIN_WIDTH;
+    private const int MIN_HEIGHT = CommandLine.MIN_HEIGHT;
 
     private readonly CommandLine m_Args;
     private readonly LogFileSink? m_LogFile;
     private readonly UserFolders m_Folders;
     private readonly LocalRelay? m_LocalRelay;
     private MainController? m_Main;
+
+    // Set from a signal handler's thread; the frame loop reads it between frames.
+    private volatile bool m_StopRequested;
+    private PosixSignalRegistration? m_TermSignal;
 
     public DesktopHost(CommandLine args)
     {
@@ -95,11 +100,10 @@ internal sealed class DesktopHost : IDisposable
     {
         BuildGame();
         Scene.Log.Info("Headless run" + (m_Args.Frames is int f ? $" for {f} frames" : " (Ctrl+C stops it)"));
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        ListenForStop();
         var watch = Stopwatch.StartNew();
         long frame = 0;
-        while (!stop && (m_Args.Frames == null || frame < m_Args.Frames))
+        while (!m_StopRequested && (m_Args.Frames == null || frame < m_Args.Frames))
         {
             Scene.Tick();
             frame++;
@@ -124,6 +128,7 @@ internal sealed class DesktopHost : IDisposable
             width = 1280;
             height = 720;
         }
+        if (m_Args.WindowSize is { } asked) (width, height) = asked;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Tornvale");
@@ -158,7 +163,8 @@ internal sealed class DesktopHost : IDisposable
 
         long frame = 0;
         bool minimized = false;
-        while (!Raylib.WindowShouldClose())
+        ListenForStop();
+        while (!Raylib.WindowShouldClose() && !m_StopRequested)
         {
             input.Poll(Scene.Input);
             if (Scene.Input.GetKeyDown(Engine.Key.F11)) ToggleFullscreen();
@@ -224,6 +230,22 @@ internal sealed class DesktopHost : IDisposable
         Prefs.SetInt("window.height", (int)size.Y);
     }
 
+    /// <summary>Ctrl+C and a termination request quit like closing the window: the score is posted and the relay told.</summary>
+    private void ListenForStop()
+    {
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            m_StopRequested = true;
+        };
+        if (OperatingSystem.IsWindows()) return;
+        m_TermSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            m_StopRequested = true;
+        });
+    }
+
     private void Shutdown()
     {
         Scene.NotifyQuit();
@@ -233,6 +255,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        m_TermSignal?.Dispose();
         m_LocalRelay?.Dispose();
         m_LogFile?.Dispose();
     }

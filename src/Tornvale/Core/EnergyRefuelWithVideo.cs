@@ -5,7 +5,7 @@ namespace Tornvale.Core;
 /// <summary>The refuel panel's video button: usable only while a rewarded video is loaded.</summary>
 public sealed class EnergyRefuelWithVideo : Component
 {
-    public int EnergyAmount = 10;
+    public int EnergyAmount;
 
     /// <summary>Says why the button is off while no video is loaded.</summary>
     public Text? UnavailableNote;

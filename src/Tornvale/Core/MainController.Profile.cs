@@ -90,6 +90,13 @@ public sealed partial class MainController
             rt.AnchoredPosition = System.Numerics.Vector2.Zero;
             rt.SizeDelta = System.Numerics.Vector2.Zero;
         }
+        if (PlayerRankNextLabel != null)
+        {
+            int index = PlayerController.GetRank(score, false);
+            PlayerRankNextLabel.Value = index + 1 < PlayerController.PlayerRanks.Count
+                ? Text.Format("menu/rank_next", PlayerController.PlayerRanks[index + 1] - score, index + 2)
+                : Text.Get("menu/rank_top");
+        }
     }
 
     public void UpdateBestPlayer()

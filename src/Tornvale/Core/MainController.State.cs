@@ -21,8 +21,9 @@ public sealed partial class MainController
             Scene.Log.Info("MainController: State -> " + value);
             m_State = value;
             Enter(value);
+            // An entry action may have moved on already (preparing without a mode); screens follow the state that holds.
             var entered = OnStateEntered;
-            if (entered != null) Callbacks.SafeCall(entered, value);
+            if (entered != null && m_State == value) Callbacks.SafeCall(entered, value);
         }
     }
 

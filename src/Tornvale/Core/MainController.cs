@@ -66,6 +66,9 @@ public sealed partial class MainController : Component
     public Text? BestPlayerOfDayLabel;
     public Text? PlayerRankLabel;
     public Image? PlayerRankProgress;
+
+    /// <summary>How far the next rank is; optional.</summary>
+    public Text? PlayerRankNextLabel;
     public EnergyController? EnergyController;
     public RateUsFlashScript? ButtonRate;
     public AudioManager AudioManager = new();

@@ -9,12 +9,12 @@ public sealed class ShowWhenFilled : Component
     public List<SceneObject> Targets = [];
 
     /// <summary>Shown instead while the text is empty.</summary>
-    public SceneObject? Placeholder;
+    public List<SceneObject> Placeholders = [];
 
     protected override void LateUpdate()
     {
         bool filled = Source != null && Source.Value.Length > 0;
         foreach (var target in Targets) target.SetActive(filled);
-        Placeholder?.SetActive(!filled);
+        foreach (var placeholder in Placeholders) placeholder.SetActive(!filled);
     }
 }

@@ -47,7 +47,8 @@ public sealed partial class NetworkController
     {
         ID_CONTROLS or ID_PLAYER_LIKE or ID_BATTLE_PARAMS => true,
         // Damage from anybody would let one client kill everyone: only the master or the damage's own source.
-        ID_DAMAGE => sender.IsMasterClient || sender.ActorNumber == (int)payload[3]!,
+        // A payload without an int source is nobody's own hit: only the master may send it.
+        ID_DAMAGE => sender.IsMasterClient || (payload[3] is int source && sender.ActorNumber == source),
         _ => sender.IsMasterClient,
     };
 

@@ -86,8 +86,12 @@ public class MainControllerTests
     public void PreparingWithoutABattleModeFallsBackToTheMenu()
     {
         using var c = new GameClient(GameClient.OFFLINE);
+        var entered = new List<StateType>();
+        c.Main.OnStateEntered += entered.Add;
         Enter(c, StateType.BATTLE_PREPARING);
         Assert.Equal(StateType.MENU, c.State);
+        // The screens hear only the state that held, not the one that passed on at once.
+        Assert.Equal([StateType.MENU], entered);
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public class CommandLineAndInputTests
     [InlineData("--server", "--server needs HOST:PORT, for example --server 192.168.1.20:5055")]
     [InlineData("--server localhost", "--server needs HOST:PORT, for example --server 192.168.1.20:5055")]
     [InlineData("--screen modes", "--screen is a development aid; add --dev")]
+    [InlineData("--size 1920", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
+    [InlineData("--size 320x200", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
     [InlineData("--dev --screen lobby", "--screen needs one of: menu, modes, customize, refuel, quit, results")]
     public void ParsesOrExplains(string line, string? error)
     {
@@ -32,8 +34,9 @@ public class CommandLineAndInputTests
     [Fact]
     public void ServerAndScreenAreKept()
     {
-        var cl = CommandLine.Parse(["--server", "10.0.0.5:6000", "--dev", "--screen", "results"], out string? error);
+        var cl = CommandLine.Parse(["--server", "10.0.0.5:6000", "--dev", "--screen", "results", "--size", "960x600"], out string? error);
         Assert.Null(error);
+        Assert.Equal((960, 600), cl.WindowSize);
         Assert.Equal("10.0.0.5:6000", cl.Server);
         Assert.Equal("results", cl.Screen);
     }
@@ -43,7 +46,7 @@ public class CommandLineAndInputTests
     {
         var cl = CommandLine.Parse(["--help"], out _);
         Assert.True(cl.Help);
-        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen" })
+        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen", "--size" })
             Assert.Contains(option, CommandLine.USAGE);
     }
 

@@ -75,6 +75,15 @@ public class MenuInputTests
         Press(c, Key.Enter);
         Assert.Equal("Nova", c.Main.Nickname);
         Assert.Equal("Nova", c.Prefs.GetString("nick"));
+
+        // A blank name is refused and the field shows the name still in use.
+        field.SetTextWithoutNotify("");
+        field.ActivateInputField();
+        foreach (char ch in "   ") c.Scene.Input.TypeChar(ch);
+        c.Step();
+        Press(c, Key.Enter);
+        Assert.Equal("Nova", c.Main.Nickname);
+        Assert.Equal("Nova", field.Text);
     }
 
     [Fact]

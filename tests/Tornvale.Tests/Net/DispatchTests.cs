@@ -46,8 +46,19 @@ public class DispatchTests
             NetworkFixture.Raw(c[2], Damage(2, third)); // its own hit
             NetworkFixture.Raw(c[0], Damage(3, second)); // the master reports for anybody (bots, ring, explosions)
             NetworkFixture.Raw(c[2], Damage(4, -1)); // only the master reports the ring
+            var noSource = Damage(5, third);
+            noSource.Remove(3);
+            NetworkFixture.Raw(c[2], noSource);
+            var textSource = Damage(6, third);
+            textSource[3] = third.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            NetworkFixture.Raw(c[2], textSource);
+            int abandonedAtMaster = c[0].Main.NetworkGame.AbandonedEvents, abandonedAtSecond = c[1].Main.NetworkGame.AbandonedEvents;
             relay.RunUntil(() => atSecond.Count == 2 && atMaster.Count == 1, "the believable reports arrive");
             relay.RunFrames(20);
+
+            // A source that is missing or not an int is refused by the rule, not by a fault.
+            Assert.Equal(abandonedAtMaster, c[0].Main.NetworkGame.AbandonedEvents);
+            Assert.Equal(abandonedAtSecond, c[1].Main.NetworkGame.AbandonedEvents);
 
             Assert.Equal([(NetworkController.ID_DAMAGE, third)], atMaster);
             // Different senders' messages may arrive in either order.

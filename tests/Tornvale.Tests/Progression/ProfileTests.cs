@@ -82,6 +82,19 @@ public class ProfileTests
         if (kept is int k) Assert.Equal(k, client.Prefs.GetInt("score"));
     }
 
+    [Theory]
+    [InlineData(0, 20, 2)] // rank 1 begins at 0, rank 2 at 20
+    [InlineData(1200, 80, 9)] // rank 8 begins at 980, rank 9 at 1280
+    [InlineData(11519, 1, 25)]
+    [InlineData(11520, null, null)] // the top rank has no next one
+    public void TheRankLineSaysHowFarTheNextRankIs(int stored, int? points, int? next)
+    {
+        using var client = new GameClient(GameClient.OFFLINE, seedProfile: p => p.SetInt("score", stored));
+        var main = client.Main;
+        var expected = points is int p ? main.Text.Format("menu/rank_next", p, next!.Value) : main.Text.Get("menu/rank_top");
+        Assert.Equal(expected, main.PlayerRankNextLabel!.Value);
+    }
+
     [Fact]
     public void BestPlayerLineNeedsTheServicesAndNamesTheLeader()
     {
