@@ -16,32 +16,22 @@ internal static class ProjectileFactory
         pool.AddTemplate(ArenaContent.HOMING_ROCKET, s => Rocket<RocketEntity>(s, ArenaContent.HOMING_ROCKET, speed: 6f, damage: 25, life: 4f));
     }
 
-    private static SceneObject GunBullet(Scene scene)
-    {
-        var obj = Body(scene, ArenaContent.GUN_BULLET, 0.1f);
-        var core = Sprite(obj, SpriteShape.Capsule, new Vector2(0.1f, 0.34f), 40);
-        var halo = AddHalo(obj, 0.42f, 0.45f);
-        var trail = Trail(obj, 0.07f, 0.09f);
-        var bullet = obj.AddComponent<GunBulletEntity>();
-        bullet.Speed = 13f;
-        bullet.Damage = 8;
-        bullet.LifeTimeMax = 1.1f;
-        bullet.Renderer = core;
-        bullet.Glow = halo;
-        bullet.Trail = trail;
-        bullet.DeathEffect = ArenaContent.HIT_EFFECT;
-        return obj;
-    }
+    private static SceneObject GunBullet(Scene scene) =>
+        Bullet(scene, ArenaContent.GUN_BULLET, 0.1f, SpriteShape.Capsule, new Vector2(0.1f, 0.34f), 0.42f, 0.45f, 0.07f, 0.09f, 13f, 8);
 
-    private static SceneObject PlasmaBullet(Scene scene)
+    private static SceneObject PlasmaBullet(Scene scene) =>
+        Bullet(scene, ArenaContent.PLASMA_BULLET, 0.13f, SpriteShape.Circle, new Vector2(0.2f, 0.2f), 0.6f, 0.55f, 0.1f, 0.14f, 12f, 6);
+
+    private static SceneObject Bullet(Scene scene, string name, float radius, SpriteShape shape, Vector2 size,
+        float haloSize, float haloAlpha, float trailTime, float trailWidth, float speed, int damage)
     {
-        var obj = Body(scene, ArenaContent.PLASMA_BULLET, 0.13f);
-        var core = Sprite(obj, SpriteShape.Circle, new Vector2(0.2f, 0.2f), 40);
-        var halo = AddHalo(obj, 0.6f, 0.55f);
-        var trail = Trail(obj, 0.1f, 0.14f);
+        var obj = Body(scene, name, radius);
+        var core = Sprite(obj, shape, size, 40);
+        var halo = AddHalo(obj, haloSize, haloAlpha);
+        var trail = Trail(obj, trailTime, trailWidth);
         var bullet = obj.AddComponent<GunBulletEntity>();
-        bullet.Speed = 12f;
-        bullet.Damage = 6;
+        bullet.Speed = speed;
+        bullet.Damage = damage;
         bullet.LifeTimeMax = 1.1f;
         bullet.Renderer = core;
         bullet.Glow = halo;
