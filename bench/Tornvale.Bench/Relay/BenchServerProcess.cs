@@ -22,6 +22,9 @@ internal sealed class BenchServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>CPU list for the server process ("TV_SERVER_CPUS", as taskset takes it), or null to share all cores.</summary>
+    public static string? ServerCpus => Environment.GetEnvironmentVariable("TV_SERVER_CPUS") is { Length: > 0 } list ? list : null;
+
     public TimeSpan CpuTime
     {
         get
@@ -35,12 +38,20 @@ internal sealed class BenchServerProcess : IDisposable
     {
         var host = Environment.ProcessPath!;
         var self = typeof(BenchServerProcess).Assembly.Location;
-        var info = new ProcessStartInfo(host)
+        // Pinning starts the child under taskset, so that every thread of it inherits the CPU set.
+        var cpus = ServerCpus;
+        var info = new ProcessStartInfo(cpus == null ? host : "taskset")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (cpus != null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add(host);
+        }
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             info.ArgumentList.Add(self);
         foreach (var arg in new[] { "relay", "--serve", mode })

@@ -26,6 +26,6 @@ public sealed class RelayServerOptions
     /// <summary>The transport's direct socket calls on Linux and Windows (fewer copies under load).</summary>
     public bool UseNativeSockets { get; set; }
 
-    /// <summary>Period of the background loop that handles connections and timers (messages do not wait for it).</summary>
+    /// <summary>Longest sleep of the background loop while nothing arrives; timers run at least this often.</summary>
     public int IdleWaitMs { get; set; } = 2;
 }
