@@ -33,6 +33,20 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void AServerPolledByItsOwnerRelaysWithoutAThreadOfItsOwn()
+    {
+        using var relay = new RelayFixture(pollServer: true);
+        var a = relay.InNewRoom("DEATHMATCH");
+        var b = relay.JoinedRandom("DEATHMATCH");
+        relay.PumpUntil(() => a.CurrentRoom!.PlayerCount == 2);
+
+        a.RaiseEvent(1, new PropertyTable { [0] = (byte)1 }, false, s_Unreliable);
+        a.RaiseEvent(1, new PropertyTable { [0] = (byte)2 }, true);
+        relay.PumpUntil(() => b.GameEvents.Count() == 2);
+        Assert.Equal([(byte)1, (byte)2], b.GameEvents.Select(e => ((PropertyTable)e.CustomData!)[0]!).Order());
+    }
+
+    [Fact]
     public void TargetedEventsReachOnlyTheirTargets()
     {
         using var relay = new RelayFixture();
