@@ -32,10 +32,13 @@ public sealed class EventTests
         Assert.Empty(b.GameEvents);
     }
 
-    [Fact]
-    public void AServerPolledByItsOwnerRelaysWithoutAThreadOfItsOwn()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 2000)]
+    [InlineData(true, 0)]
+    public void EveryWayOfRunningTheServerRelaysBothKindsOfEvent(bool pollServer, int busyPollUs)
     {
-        using var relay = new RelayFixture(pollServer: true);
+        using var relay = new RelayFixture(new RelayServerOptions { BusyPollUs = busyPollUs }, pollServer);
         var a = relay.InNewRoom("DEATHMATCH");
         var b = relay.JoinedRandom("DEATHMATCH");
         relay.PumpUntil(() => a.CurrentRoom!.PlayerCount == 2);

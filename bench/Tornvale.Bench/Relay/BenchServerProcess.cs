@@ -22,6 +22,9 @@ internal sealed class BenchServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The server's busy-poll window ("TV_BUSY_POLL_US"), 0 unless set.</summary>
+    public static int BusyPollUs => int.TryParse(Environment.GetEnvironmentVariable("TV_BUSY_POLL_US"), out var us) && us is > 0 and <= 1_000_000 ? us : 0;
+
     /// <summary>CPU list for the server process ("TV_SERVER_CPUS", as taskset takes it), or null to share all cores.</summary>
     public static string? ServerCpus => Environment.GetEnvironmentVariable("TV_SERVER_CPUS") is { Length: > 0 } list ? list : null;
 
@@ -82,7 +85,7 @@ internal sealed class BenchServerProcess : IDisposable
             echo.Run(stop);
             return 0;
         }
-        using var server = new RelayServer(new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true });
+        using var server = new RelayServer(new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true, BusyPollUs = BusyPollUs });
         server.Start(0);
         Console.WriteLine("PORT " + server.Port);
         watcher.Start();

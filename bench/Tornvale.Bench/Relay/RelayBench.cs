@@ -19,6 +19,7 @@ public static class RelayBench
           TV_ROOMS=25,50     measure only these room counts (no search for the largest that holds)
           TV_THREADS=N       load generator threads (default 4)
           TV_GEN_SPIN=0      generator threads sleep in select instead of spinning on it
+          TV_BUSY_POLL_US=N  the server's busy-poll window (as the standalone server's --busy-poll-us; default 0)
           TV_SERVER_CPUS=L   pin the server process to a CPU list, as taskset -c takes it; pin the
                              generator by running the bench itself under taskset -c
         """;
@@ -40,7 +41,8 @@ public static class RelayBench
 
         var referenceRooms = quick ? 10 : 50;
         Console.WriteLine($"relay bench ({(quick ? "quick" : "full")}): {window:F1} s windows, loopback, server in a child process " +
-                          (BenchServerProcess.ServerCpus is { } cpus ? $"pinned to CPUs {cpus}" : "sharing all cores with the load"));
+                          (BenchServerProcess.ServerCpus is { } cpus ? $"pinned to CPUs {cpus}" : "sharing all cores with the load") +
+                          (BenchServerProcess.BusyPollUs > 0 ? $", busy-poll {BenchServerProcess.BusyPollUs} us" : ""));
         // Nine times the send rate gives the echo server as many deliveries as the relay makes.
         var echo = Measure(referenceRooms, echo: true, warmup, window);
         Print($"echo reference, {referenceRooms * 10} peers", echo);

@@ -24,6 +24,8 @@ public sealed partial class RelayServer : IDisposable
     private NetManager? m_Net;
     private Socket? m_Socket;
     private double m_LastUpdateMs;
+    private double m_LastTrafficMs = double.MinValue;
+    private int m_TurnMessages;
     private Thread? m_Thread;
     private long m_LastSummaryMs;
     private long m_SummaryEventsIn;
@@ -143,7 +145,10 @@ public sealed partial class RelayServer : IDisposable
         {
             try
             {
+                m_TurnMessages = 0;
                 Poll();
+                if (m_TurnMessages > 0)
+                    m_LastTrafficMs = RelayClock.PreciseMilliseconds;
                 WaitForTraffic();
             }
             catch (Exception e)
@@ -154,7 +159,10 @@ public sealed partial class RelayServer : IDisposable
         }
     }
 
-    /// <summary>Sleeps until a datagram is waiting (returns at once if one already is), at most the idle period.</summary>
+    /// <summary>
+    /// Returns once a datagram is waiting or the idle period is over, sleeping in between; right
+    /// after traffic it first checks without sleeping, for <see cref="RelayServerOptions.BusyPollUs"/>.
+    /// </summary>
     private void WaitForTraffic()
     {
         var socket = m_Socket;
@@ -165,7 +173,20 @@ public sealed partial class RelayServer : IDisposable
         }
         try
         {
-            socket.Poll(Options.IdleWaitMs * 1000, SelectMode.SelectRead);
+            var spinUntil = m_LastTrafficMs + Options.BusyPollUs / 1000.0;
+            var nextTimers = m_LastUpdateMs + Options.IdleWaitMs;
+            while (!m_StopSignal.IsSet && socket.Available == 0)
+            {
+                var now = RelayClock.PreciseMilliseconds;
+                if (now >= nextTimers)
+                    return;
+                if (now >= spinUntil)
+                {
+                    socket.Poll(Options.IdleWaitMs * 1000, SelectMode.SelectRead);
+                    return;
+                }
+                Thread.SpinWait(20);
+            }
         }
         catch (ObjectDisposedException)
         {
@@ -259,6 +280,7 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>Runs inside <see cref="Poll"/>; what it sends leaves at the end of the same turn.</summary>
     private void HandleReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        m_TurnMessages++;
         if (peer.Tag is not ServerSession session)
             return;
         var data = reader.GetRemainingBytesSpan();

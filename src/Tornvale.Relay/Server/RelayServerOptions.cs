@@ -28,4 +28,11 @@ public sealed class RelayServerOptions
 
     /// <summary>Longest sleep of the background loop while nothing arrives; timers run at least this often.</summary>
     public int IdleWaitMs { get; set; } = 2;
+
+    /// <summary>
+    /// After a turn that carried messages, the loop keeps checking its socket for this long before
+    /// it sleeps. On virtual machines a sleeping thread can take milliseconds to be woken; a busy
+    /// dedicated server may trade up to one core for that. 0 (the default) always sleeps.
+    /// </summary>
+    public int BusyPollUs { get; set; }
 }
