@@ -14,6 +14,8 @@ internal static class Program
           --bind ADDRESS    address to bind (default 127.0.0.1; 0.0.0.0 for all interfaces)
           --max-peers N     connections accepted before refusing with server full (default 5000)
           --summary S       seconds between traffic summaries (default 5, 0 turns them off)
+          --busy-poll-us N  after traffic, keep checking the socket for N microseconds before
+                            sleeping: lower latency on virtual machines for up to one core (default 0)
           --help            show this text
         """;
 
@@ -79,6 +81,11 @@ internal static class Program
                 if (!int.TryParse(value, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
                     return false;
                 options.SummaryIntervalMs = seconds * 1000;
+                return true;
+            case "--busy-poll-us":
+                if (!int.TryParse(value, CultureInfo.InvariantCulture, out var busyPollUs) || busyPollUs is < 0 or > 1_000_000)
+                    return false;
+                options.BusyPollUs = busyPollUs;
                 return true;
             default:
                 return false;

@@ -32,6 +32,23 @@ public sealed class EventTests
         Assert.Empty(b.GameEvents);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 2000)]
+    [InlineData(true, 0)]
+    public void EveryWayOfRunningTheServerRelaysBothKindsOfEvent(bool pollServer, int busyPollUs)
+    {
+        using var relay = new RelayFixture(new RelayServerOptions { BusyPollUs = busyPollUs }, pollServer);
+        var a = relay.InNewRoom("DEATHMATCH");
+        var b = relay.JoinedRandom("DEATHMATCH");
+        relay.PumpUntil(() => a.CurrentRoom!.PlayerCount == 2);
+
+        a.RaiseEvent(1, new PropertyTable { [0] = (byte)1 }, false, s_Unreliable);
+        a.RaiseEvent(1, new PropertyTable { [0] = (byte)2 }, true);
+        relay.PumpUntil(() => b.GameEvents.Count() == 2);
+        Assert.Equal([(byte)1, (byte)2], b.GameEvents.Select(e => ((PropertyTable)e.CustomData!)[0]!).Order());
+    }
+
     [Fact]
     public void TargetedEventsReachOnlyTheirTargets()
     {

@@ -10,10 +10,14 @@ internal sealed class RelayFixture : IDisposable
 
     private readonly List<TestClient> m_Clients = new();
 
-    public RelayFixture(RelayServerOptions? options = null)
+    private readonly bool m_PollServer;
+
+    /// <summary>With <paramref name="pollServer"/> the server has no thread; the pump loop polls it, as an embedding game would.</summary>
+    public RelayFixture(RelayServerOptions? options = null, bool pollServer = false)
     {
         Server = new RelayServer(options, Log.Add);
-        Server.Start(0);
+        Server.Start(0, background: !pollServer);
+        m_PollServer = pollServer;
     }
 
     public RelayServer Server { get; }
@@ -92,6 +96,8 @@ internal sealed class RelayFixture : IDisposable
     {
         foreach (var client in m_Clients)
             client.Service();
+        if (m_PollServer)
+            Server.Poll();
         Thread.Sleep(1);
     }
 

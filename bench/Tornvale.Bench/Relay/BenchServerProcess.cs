@@ -22,6 +22,12 @@ internal sealed class BenchServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The server's busy-poll window ("TV_BUSY_POLL_US"), 0 unless set.</summary>
+    public static int BusyPollUs => int.TryParse(Environment.GetEnvironmentVariable("TV_BUSY_POLL_US"), out var us) && us is > 0 and <= 1_000_000 ? us : 0;
+
+    /// <summary>CPU list for the server process ("TV_SERVER_CPUS", as taskset takes it), or null to share all cores.</summary>
+    public static string? ServerCpus => Environment.GetEnvironmentVariable("TV_SERVER_CPUS") is { Length: > 0 } list ? list : null;
+
     public TimeSpan CpuTime
     {
         get
@@ -35,12 +41,20 @@ internal sealed class BenchServerProcess : IDisposable
     {
         var host = Environment.ProcessPath!;
         var self = typeof(BenchServerProcess).Assembly.Location;
-        var info = new ProcessStartInfo(host)
+        // Pinning starts the child under taskset, so that every thread of it inherits the CPU set.
+        var cpus = ServerCpus;
+        var info = new ProcessStartInfo(cpus == null ? host : "taskset")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (cpus != null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add(host);
+        }
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             info.ArgumentList.Add(self);
         foreach (var arg in new[] { "relay", "--serve", mode })
@@ -71,7 +85,7 @@ internal sealed class BenchServerProcess : IDisposable
             echo.Run(stop);
             return 0;
         }
-        using var server = new RelayServer(new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true });
+        using var server = new RelayServer(new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true, BusyPollUs = BusyPollUs });
         server.Start(0);
         Console.WriteLine("PORT " + server.Port);
         watcher.Start();

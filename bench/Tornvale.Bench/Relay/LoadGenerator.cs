@@ -5,8 +5,12 @@ namespace Tornvale.Bench.Relay;
 /// <summary>Rooms of ten load peers, driven by a few threads, through connect, join, send and drain.</summary>
 internal sealed class LoadGenerator
 {
-    private const int THREADS = 10;
+    private const int FULL_TURN_MS = 5;
+    private const int MAX_WAIT_US = 1000;
     private const int SETUP_TIMEOUT_MS = 30000;
+    private static readonly bool SPIN = Environment.GetEnvironmentVariable("TV_GEN_SPIN") != "0";
+    private static readonly int THREADS =
+        int.TryParse(Environment.GetEnvironmentVariable("TV_THREADS"), out var threads) && threads is > 0 and <= 64 ? threads : 4;
 
     private readonly List<LoadPeer> m_Peers = new();
     private readonly List<LoadStats> m_Stats = new();
@@ -80,16 +84,58 @@ internal sealed class LoadGenerator
             m_Stats.Sum(s => s.ReliableOutOfOrder));
     }
 
+    /// <summary>
+    /// One thread's share of the peers. One select over their sockets tells which have something to
+    /// read, so a message is taken in as soon as it lands rather than when a pass over hundreds of
+    /// sockets comes round to it. By default the thread spins on that select like a client's frame
+    /// loop (a sleeping thread can take milliseconds to be woken here, which would be counted as
+    /// relay latency); with TV_GEN_SPIN=0 it sleeps until a socket is readable or a send falls due.
+    /// Every few milliseconds all peers get a full turn for pings, acks and joins.
+    /// </summary>
     private void Drive(List<LoadPeer> peers)
     {
+        var index = new Dictionary<System.Net.Sockets.Socket, int>();
+        for (var i = 0; i < peers.Count; i++)
+        {
+            if (peers[i].Socket is { } socket)
+                index[socket] = i;
+        }
+        var polling = index.Count != peers.Count;
+        var readable = new bool[peers.Count];
+        var ready = new List<System.Net.Sockets.Socket>(peers.Count);
+        var fullTurnTicks = Stopwatch.Frequency * FULL_TURN_MS / 1000;
+        var maxWaitTicks = Stopwatch.Frequency * MAX_WAIT_US / 1_000_000;
+        long nextFullTurn = 0;
         while (!m_Stop)
         {
             var now = Stopwatch.GetTimestamp();
             var sending = m_Sending;
             var recording = m_Recording;
-            foreach (var peer in peers)
-                peer.Pump(now, sending, recording);
-            Thread.Yield();
+            var full = polling || now >= nextFullTurn;
+            if (full)
+                nextFullTurn = now + fullTurnTicks;
+            var nextDue = now + maxWaitTicks;
+            for (var i = 0; i < peers.Count; i++)
+            {
+                var peer = peers[i];
+                if (full || readable[i] || peer.NextDue(sending) <= now)
+                    peer.Pump(now, sending, recording, receive: full || readable[i]);
+                readable[i] = false;
+                nextDue = Math.Min(nextDue, peer.NextDue(sending));
+            }
+            if (polling)
+            {
+                Thread.Yield();
+                continue;
+            }
+            var waitUs = SPIN ? 0 : (int)Math.Clamp((nextDue - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, MAX_WAIT_US);
+            ready.Clear();
+            ready.AddRange(index.Keys);
+            System.Net.Sockets.Socket.Select(ready, null, null, waitUs);
+            if (SPIN && ready.Count == 0)
+                Thread.Yield();
+            foreach (var socket in ready)
+                readable[index[socket]] = true;
         }
     }
 

@@ -50,6 +50,9 @@ internal sealed class LoadPeer : INetEventListener
 
     public NetPeer? Peer { get; private set; }
 
+    /// <summary>The peer's own UDP socket, to wait on; null if the transport hides it.</summary>
+    public System.Net.Sockets.Socket? Socket { get; private set; }
+
     public bool Connected { get; private set; }
 
     public bool Joined { get; private set; }
@@ -66,6 +69,7 @@ internal sealed class LoadPeer : INetEventListener
     public void Start(int port)
     {
         Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        Socket = TransportSocket.Of(Net);
         m_Writer.Reset();
         m_Writer.WriteByte(1);
         m_Writer.WriteString("bench");
@@ -94,15 +98,26 @@ internal sealed class LoadPeer : INetEventListener
     private void BeginSending(long now)
     {
         m_ScheduleSet = true;
-        // Spread the first sends so the peers do not all fire in the same instant.
-        var offset = (Room * 10 + Seat) * 7919 % m_ControlTicks;
-        m_NextControl = now + offset;
-        m_NextBot = now + offset / 3;
-        m_NextReliable = now + offset * 5;
+        // Independent clients: spread each kind of send evenly over its period (a golden-ratio
+        // sequence), so that the peers do not fire in bursts. The phase is a fraction of the period,
+        // not a count of clock ticks, whose length differs between platforms.
+        var phase = (Room * 10 + Seat + 1) * 0.6180339887498949 % 1.0;
+        m_NextControl = now + (long)(phase * m_ControlTicks);
+        m_NextBot = now + (long)(phase * m_BotTicks);
+        m_NextReliable = now + (long)(phase * m_ReliableTicks);
     }
 
-    /// <summary>One turn: receive, send what is due, flush.</summary>
-    public void Pump(long now, bool sending, bool recording)
+    /// <summary>When the next send falls due; long.MaxValue while nothing is scheduled.</summary>
+    public long NextDue(bool sending)
+    {
+        if (!sending || !Joined || !m_ScheduleSet)
+            return long.MaxValue;
+        var next = Math.Min(m_NextControl, m_NextReliable);
+        return Seat == 0 ? Math.Min(next, m_NextBot) : next;
+    }
+
+    /// <summary>One turn: receive (when told something is there), send what is due, flush.</summary>
+    public void Pump(long now, bool sending, bool recording, bool receive = true)
     {
         m_Recording = recording;
         if (Volatile.Read(ref m_JoinRequested))
@@ -110,7 +125,8 @@ internal sealed class LoadPeer : INetEventListener
             m_JoinRequested = false;
             Join();
         }
-        Net.PollEvents();
+        if (receive)
+            Net.PollEvents();
         if (sending && Joined)
         {
             if (!m_ScheduleSet)

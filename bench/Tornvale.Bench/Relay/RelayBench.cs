@@ -13,13 +13,24 @@ public static class RelayBench
 {
     private const double P99_BOUND_MS = 5.0;
 
+    private const string USAGE = """
+        Usage: Tornvale.Bench relay [--quick]
+        Environment:
+          TV_ROOMS=25,50     measure only these room counts (no search for the largest that holds)
+          TV_THREADS=N       load generator threads (default 4)
+          TV_GEN_SPIN=0      generator threads sleep in select instead of spinning on it
+          TV_BUSY_POLL_US=N  the server's busy-poll window (as the standalone server's --busy-poll-us; default 0)
+          TV_SERVER_CPUS=L   pin the server process to a CPU list, as taskset -c takes it; pin the
+                             generator by running the bench itself under taskset -c
+        """;
+
     public static int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--serve")
             return BenchServerProcess.Serve(args[1]);
         if (args.Contains("--help"))
         {
-            Console.WriteLine("Usage: Tornvale.Bench relay [--quick]");
+            Console.WriteLine(USAGE);
             return 0;
         }
         var quick = args.Contains("--quick");
@@ -29,20 +40,29 @@ public static class RelayBench
         var total = Stopwatch.StartNew();
 
         var referenceRooms = quick ? 10 : 50;
-        Console.WriteLine($"relay bench ({(quick ? "quick" : "full")}): {window:F1} s windows, loopback, server in a child process");
+        Console.WriteLine($"relay bench ({(quick ? "quick" : "full")}): {window:F1} s windows, loopback, server in a child process " +
+                          (BenchServerProcess.ServerCpus is { } cpus ? $"pinned to CPUs {cpus}" : "sharing all cores with the load") +
+                          (BenchServerProcess.BusyPollUs > 0 ? $", busy-poll {BenchServerProcess.BusyPollUs} us" : ""));
         // Nine times the send rate gives the echo server as many deliveries as the relay makes.
         var echo = Measure(referenceRooms, echo: true, warmup, window);
         Print($"echo reference, {referenceRooms * 10} peers", echo);
 
         var results = new List<(int Rooms, LoadResult Result)>();
-        foreach (var rooms in quick ? new[] { 10, 25 } : new[] { 25, 50, 100 })
+        var only = Environment.GetEnvironmentVariable("TV_ROOMS");
+        var counts = only != null ? ParseCounts(only) : quick ? new[] { 10, 25 } : new[] { 25, 50, 100 };
+        if (counts.Length == 0)
+        {
+            Console.Error.WriteLine($"TV_ROOMS must list room counts such as 25,50; got '{only}'.");
+            return 2;
+        }
+        foreach (var rooms in counts)
         {
             var result = Measure(rooms, echo: false, warmup, window);
             results.Add((rooms, result));
             Print($"relay, {rooms} rooms", result, echo);
         }
 
-        var budget = quick ? 0 : 150;
+        var budget = quick || only != null ? 0 : 150;
         var next = results[^1].Rooms;
         while (Holds(results[^1].Result) && total.Elapsed.TotalSeconds < budget && next < 400)
         {
@@ -62,6 +82,11 @@ public static class RelayBench
         Console.WriteLine($"total {total.Elapsed.TotalSeconds:F0} s");
         return 0;
     }
+
+    private static int[] ParseCounts(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(part => int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 1000 ? n : -1)
+            .ToArray() is var counts && counts.All(n => n > 0) ? counts : [];
 
     private static bool Holds(LoadResult result) => result.P99Ms < P99_BOUND_MS && result.ReliableLost == 0 && result.ReliableOutOfOrder == 0;
 

@@ -83,6 +83,9 @@ public partial class RelayClient
     {
         if (peer != m_Peer)
             return;
+        // Have the transport thread run once Service is done, so the acks for what came in leave in
+        // this frame instead of at its next scheduled update.
+        m_FlushPending = true;
         try
         {
             ReceiveMessage(reader.GetRemainingBytesSpan());

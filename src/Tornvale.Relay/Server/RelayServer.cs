@@ -5,11 +5,11 @@ using LiteNetLib;
 namespace Tornvale.Relay;
 
 /// <summary>
-/// The room relay; several servers may share a process. Messages are handled on the transport's
-/// receive thread the moment they arrive, then the transport's send thread is woken: everything
-/// queued for one peer until it runs goes out merged into few datagrams. Connections, disconnections
-/// and timers are handled by <see cref="Poll"/> (the background thread, or the caller's own loop).
-/// One lock keeps the two apart.
+/// The room relay; several servers may share a process. One thread does everything in turns
+/// (<see cref="Poll"/>): take in every datagram that has arrived and handle it, then flush, so all
+/// that one turn relays to a peer leaves merged in one datagram; then sleep until the next datagram.
+/// Handing each message from a receive thread to the transport's send thread instead cost two
+/// thread wake-ups and a sweep over every peer per message.
 /// </summary>
 public sealed partial class RelayServer : IDisposable
 {
@@ -22,6 +22,10 @@ public sealed partial class RelayServer : IDisposable
     private readonly object m_Gate = new();
     private byte[] m_EventBuffer = new byte[1024];
     private NetManager? m_Net;
+    private Socket? m_Socket;
+    private double m_LastUpdateMs;
+    private double m_LastTrafficMs = double.MinValue;
+    private int m_TurnMessages;
     private Thread? m_Thread;
     private long m_LastSummaryMs;
     private long m_SummaryEventsIn;
@@ -31,6 +35,9 @@ public sealed partial class RelayServer : IDisposable
     private long m_LastHousekeepingMs;
 
     private const int HOUSEKEEPING_INTERVAL_MS = 50;
+
+    /// <summary>Bounds one turn so that sends are not held back behind a long burst of input.</summary>
+    private const int MAX_DATAGRAMS_PER_TURN = 256;
 
     public RelayServer(RelayServerOptions? options = null, Action<string>? log = null)
     {
@@ -62,14 +69,18 @@ public sealed partial class RelayServer : IDisposable
             DisconnectTimeout = Options.DisconnectTimeoutMs,
             AutoRecycle = true,
             IPv6Enabled = false,
-            UnsyncedReceiveEvent = true,
             UseNativeSockets = Options.UseNativeSockets,
+            MaxPacketPerManualReceive = MAX_DATAGRAMS_PER_TURN,
         };
-        if (!net.Start(Options.BindAddress, IPAddress.IPv6Any, port))
+        if (!net.StartInManualMode(Options.BindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         m_Net = net;
+        m_Socket = TransportSocket.Of(net);
         Port = net.LocalPort;
         m_LastSummaryMs = RelayClock.ElapsedMilliseconds;
+        m_LastUpdateMs = RelayClock.PreciseMilliseconds;
+        if (m_Socket == null)
+            m_Log($"relay: cannot wait on the transport's socket, polling every {Options.IdleWaitMs} ms");
         m_StopSignal.Reset();
         m_Log($"relay listening on {Address}");
         if (!background)
@@ -78,18 +89,23 @@ public sealed partial class RelayServer : IDisposable
         m_Thread.Start();
     }
 
-    /// <summary>One round of connection events and timers. False once stopped.</summary>
+    /// <summary>
+    /// One turn: handle what has arrived, then send everything queued (merged per peer), acks,
+    /// pings and resends, then timers. Never blocks. False once stopped.
+    /// </summary>
     public bool Poll()
     {
-        var net = m_Net;
-        if (net == null)
-            return false;
         lock (m_Gate)
         {
+            var net = m_Net;
+            if (net == null)
+                return false;
             net.PollEvents();
-            Housekeeping(RelayClock.ElapsedMilliseconds);
+            var now = RelayClock.PreciseMilliseconds;
+            net.ManualUpdate((float)(now - m_LastUpdateMs));
+            m_LastUpdateMs = now;
+            Housekeeping((long)now);
         }
-        net.TriggerUpdate();
         return true;
     }
 
@@ -103,10 +119,11 @@ public sealed partial class RelayServer : IDisposable
         if (m_Thread != null && m_Thread != Thread.CurrentThread)
             m_Thread.Join();
         m_Thread = null;
-        net.Stop(notifyPeers);
         lock (m_Gate)
         {
+            net.Stop(notifyPeers);
             m_Net = null;
+            m_Socket = null;
             m_Sessions.Clear();
             m_Apps.Clear();
             m_RoomCount = 0;
@@ -120,23 +137,6 @@ public sealed partial class RelayServer : IDisposable
     {
         Stop();
         m_StopSignal.Dispose();
-    }
-
-    private void RunLoop()
-    {
-        while (!m_StopSignal.IsSet)
-        {
-            try
-            {
-                Poll();
-                m_StopSignal.Wait(Options.IdleWaitMs);
-            }
-            catch (Exception e)
-            {
-                // The loop must outlive any single fault.
-                m_Log("relay loop fault: " + e);
-            }
-        }
     }
 
     private void Housekeeping(long now)
@@ -218,19 +218,10 @@ public sealed partial class RelayServer : IDisposable
         m_Log($"peer {peer.Id} disconnected ({info.Reason})");
     }
 
-    /// <summary>Runs on the transport's receive thread.</summary>
+    /// <summary>Runs inside <see cref="Poll"/>; what it sends leaves at the end of the same turn.</summary>
     private void HandleReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        var net = m_Net;
-        if (net == null)
-            return;
-        lock (m_Gate)
-            Dispatch(peer, reader, channel, method);
-        net.TriggerUpdate();
-    }
-
-    private void Dispatch(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
+        m_TurnMessages++;
         if (peer.Tag is not ServerSession session)
             return;
         var data = reader.GetRemainingBytesSpan();

@@ -26,6 +26,13 @@ public sealed class RelayServerOptions
     /// <summary>The transport's direct socket calls on Linux and Windows (fewer copies under load).</summary>
     public bool UseNativeSockets { get; set; }
 
-    /// <summary>Period of the background loop that handles connections and timers (messages do not wait for it).</summary>
+    /// <summary>Longest sleep of the background loop while nothing arrives; timers run at least this often.</summary>
     public int IdleWaitMs { get; set; } = 2;
+
+    /// <summary>
+    /// After a turn that carried messages, the loop keeps checking its socket for this long before
+    /// it sleeps. On virtual machines a sleeping thread can take milliseconds to be woken; a busy
+    /// dedicated server may trade up to one core for that. 0 (the default) always sleeps.
+    /// </summary>
+    public int BusyPollUs { get; set; }
 }
