@@ -1,9 +1,10 @@
+using Tornvale.Battle;
 using Tornvale.Core;
 using Tornvale.Engine;
 
 namespace Tornvale.Hud;
 
-/// <summary>The battle's own frame: the energy left and a way out. The battle announcements add to it.</summary>
+/// <summary>The battle's own frame: the energy left, a way out, the match clock, the live scoreboard and the battle log.</summary>
 public static class BattleHudView
 {
     public static void Build(Scene scene, LocalizationTable text, MainController main)
@@ -18,5 +19,32 @@ public static class BattleHudView
         loader.EnergyLabel = label;
         MenuStyle.Action(canvas, "Leave", text.Get("battle/leave"), main.cb_FinishGameNoAds, 150f, 44f, 20f, MenuStyle.QUIET)
             .Anchors(0f, 0f).At(24f, 24f);
+
+        var timer = UiFactory.Label(canvas, "Timer", "", 40f, TextAlignment.MiddleCenter, MenuStyle.TEXT)
+            .Anchors(0.5f, 0f).At(0f, 18f).Size(200f, 60f);
+        var startIn = UiFactory.Label(canvas, "StartIn", "", 64f, TextAlignment.MiddleCenter, MenuStyle.TEXT)
+            .Anchors(0.5f, 0.5f).At(0f, -120f).Size(900f, 90f);
+
+        var boardCard = MenuStyle.Card(canvas, "Scoreboard", 0f, 0f, 24f, 84f, 300f, 196f);
+        var board = boardCard.SceneObject.AddComponent<BattleScore>();
+        board.Places = MenuStyle.Line(boardCard, "Places", "", 14f, 12f, 46f, 172f, 20f, TextAlignment.UpperLeft);
+        board.Nicknames = MenuStyle.Line(boardCard, "Names", "", 60f, 12f, 170f, 172f, 20f, TextAlignment.UpperLeft);
+        board.Scores = MenuStyle.Line(boardCard, "Scores", "", 230f, 12f, 56f, 172f, 20f, TextAlignment.UpperRight);
+        foreach (var t in new[] { board.Places, board.Nicknames, board.Scores }) t.LineSpacing = 1.2f;
+
+        var log = UiFactory.Label(canvas, "BattleLog", "", 19f, TextAlignment.UpperRight, MenuStyle.TEXT)
+            .Anchors(1f, 0f).At(-24f, 88f).Size(460f, 150f);
+        log.LineSpacing = 1.2f;
+        var messages = log.SceneObject.AddComponent<BattleMessagesController>();
+        messages.Label = log;
+
+        foreach (var mode in main.BattleTypes)
+        {
+            mode.BattleActiveScore = board;
+            mode.BattleMessagesController = messages;
+            if (mode is not DeathmatchBattle deathmatch) continue;
+            deathmatch.BattleTimerLabel = timer;
+            deathmatch.BattleStartTimerLabel = startIn;
+        }
     }
 }

@@ -33,6 +33,10 @@ public static class GameModesView
             var start = button.SceneObject.AddComponent<ButtonClickStartBattle>();
             start.BattleType = type;
             start.EnergyCost = cost;
+            foreach (var mode in main.BattleTypes)
+            {
+                if (mode.Type == type) mode.ButtonStartMode = start;
+            }
             button.SceneObject.AddComponent<ButtonEnergyDisabler>().EnergyCheck = cost;
             first ??= button;
             y += 120f;

@@ -5,8 +5,8 @@ using Tornvale.Relay;
 namespace Tornvale.Net;
 
 /// <summary>
-/// Handlers of the world and match messages, for the scene ticked on this thread. Kinds whose rules come with
-/// later content (kills, pickups, bots) are noted once in the log and dropped until then.
+/// Handlers of the world and match messages, for the scene ticked on this thread. Pickup kinds, whose rules
+/// come with the pickups themselves, are noted once in the log and dropped until then.
 /// </summary>
 public static class NetworkHandlers
 {
@@ -41,13 +41,58 @@ public static class NetworkHandlers
         state.MainController = mainController;
     }
 
-    public static void HandlePlayerKilled(PropertyTable h) => NotYet(NetworkController.ID_PLAYER_KILLED);
+    /// <summary>A participant was killed: its ship dies here, its death is stamped and the mode hears of it.</summary>
+    public static void HandlePlayerKilled(PropertyTable h)
+    {
+        var main = Main;
+        if (main == null) return;
+        int attackerId = (int)h[1]!;
+        int victimId = (int)h[2]!;
+        PlayerController? attacker = null;
+        if (attackerId != -1) main.Players.TryGetValue(attackerId, out attacker);
+        if (!main.Players.TryGetValue(victimId, out var victim)) return;
 
-    public static void HandleSpawnBonus(PropertyTable data) => NotYet(NetworkController.ID_SPAWN_BONUS);
+        int local = main.NetworkGame.LocalActor?.ActorNumber ?? 0;
+        if (attackerId == local && main.ControlledPlayer != null) main.ComboController.AcceptKill();
+        else if (victimId == local) main.ComboController.Reset();
+
+        if (victim.Entity != null)
+        {
+            victim.Entity.Kill();
+            victim.Entity = null;
+        }
+        victim.SetDeathTime(main.Scene.Clock.LocalNow);
+        RaisePlayerKill(victim, attacker);
+    }
+
+    /// <summary>Pickups arrive with their own content; until then the index is checked and the pickup is not shown.</summary>
+    public static void HandleSpawnBonus(PropertyTable data)
+    {
+        var main = Main;
+        int index = (int)data[1]!;
+        _ = (System.Numerics.Vector2)data[2]!;
+        _ = (short)data[3]!;
+        if (main != null && (index < 0 || index >= main.BonusList.Count))
+            throw new ArgumentOutOfRangeException(nameof(data), "pickup index " + index + " is not in the list");
+        NotYet(NetworkController.ID_SPAWN_BONUS);
+    }
 
     public static void HandleApplyBonus(PropertyTable data) => NotYet(NetworkController.ID_APPLY_BONUS);
 
-    public static void HandleAddBot(PropertyTable data) => NotYet(NetworkController.ID_ADD_BOT);
+    /// <summary>A bot enters the room's roster and scoreboard; a bot already known is left as it is.</summary>
+    public static void HandleAddBot(PropertyTable data)
+    {
+        var main = Main;
+        if (main == null) return;
+        int id = (int)data[1]!;
+        string nickname = (string)data[2]!;
+        int score = (int)data[3]!;
+        if (main.Players.ContainsKey(id)) return;
+        var bot = new PlayerController(nickname, id, false, new PropertyTable()) { IsBot = true, Score = score };
+        main.Players.Add(id, bot);
+        if (!main.Scoreboard.ContainsKey(id))
+            main.Scoreboard[id] = new Battle.PlayerScore { ID = id, Nickname = nickname, Score = score, Color = bot.GetColorStr() };
+    }
 
     /// <summary>The master announces its entity id counter.</summary>
     public static void HandleChangeFactoryId(PropertyTable data)
