@@ -1,0 +1,91 @@
+using System.Numerics;
+using Tornvale.Battle;
+using Tornvale.Tests.Harness;
+using static Tornvale.Core.MainController;
+
+namespace Tornvale.Tests.Battle;
+
+/// <summary>A whole deathmatch between headless clients through a real relay: start, kill, respawn, time out, results.</summary>
+public class DeathmatchScenarioTests
+{
+    private const int DURATION = 12;
+
+    private static DeathmatchBattle Mode(GameClient c) => c.Main.BattleTypes.OfType<DeathmatchBattle>().Single();
+
+    private static (RelayHarness Relay, List<GameClient> Clients) StartMatch(int count)
+    {
+        var relay = new RelayHarness();
+        var clients = relay.StartInMenu(count);
+        foreach (var c in clients)
+        {
+            Mode(c).PlayersMax = count;
+            Mode(c).BattleDuration = DURATION;
+        }
+        clients[0].With(() => clients[0].Main.StartGame(0, BattleType.DEATHMATCH));
+        relay.RunUntil(() => clients[0].State == StateType.BATTLE_PREPARING, "the room exists");
+        foreach (var c in clients.Skip(1)) c.With(() => c.Main.StartGame(0, BattleType.DEATHMATCH));
+        relay.RunUntilAll(c => c.State == StateType.BATTLE_ACTIVE, "the master starts the match for everyone");
+        return (relay, clients);
+    }
+
+    private static void Aim(GameClient c, Vector2 stick)
+    {
+        c.Scene.Input.SetAxis("AimX", stick.X);
+        c.Scene.Input.SetAxis("AimY", stick.Y);
+    }
+
+    [Fact]
+    public void AMatchRunsFromStartToResultsAndBanksTheScore()
+    {
+        var (relay, c) = StartMatch(3);
+        using (relay)
+        {
+            var master = c[0];
+            var shooter = c[1];
+            var victim = c[2];
+            int shooterId = shooter.ActorNumber, victimId = victim.ActorNumber;
+            Assert.False(master.Main.NetworkGame.CurrentRoom!.IsOpen);
+            Assert.All(c, x => Assert.Equal(DeathmatchBattle.State.ACTIVE, Mode(x).CurrentState));
+
+            // Nobody spawns during the countdown; then every ship appears on every client.
+            relay.RunFrames(50);
+            Assert.All(c, x => Assert.All(x.Main.Players.Values, p => Assert.Null(p.Entity)));
+            relay.RunUntilAll(x => x.Main.Players.Values.All(p => p.Entity != null), "every ship is in the arena everywhere", 30);
+            short firstShip = victim.Main.Players[victimId].Entity!.Id;
+            Assert.All(c, x => Assert.Equal(firstShip, x.Main.Players[victimId].Entity!.Id));
+            Assert.Same(victim.Main.Players[victimId], victim.Main.ControlledPlayer);
+
+            // The shooter moves next to the victim and holds its aim on it until the victim dies.
+            var shooterShip = shooter.Main.Players[shooterId].Entity!;
+            shooterShip.Transform.Position = new Vector3(shooter.Main.Players[victimId].Entity!.BodyPosition + new Vector2(2.5f, 0f), 0f);
+            relay.RunUntil(() =>
+            {
+                var target = shooter.Main.Players[victimId].Entity;
+                var own = shooter.Main.Players[shooterId].Entity;
+                if (target != null && own != null) Aim(shooter, Vector2.Normalize(target.BodyPosition - own.BodyPosition) * 60f);
+                return c.TrueForAll(x => x.Main.Players[shooterId].Score == 1);
+            }, "the kill is scored on every client", 30);
+            Aim(shooter, Vector2.Zero);
+
+            relay.RunUntilAll(x => x.Main.Scoreboard[shooterId].Score == 1, "the scoreboards show the point");
+            Assert.All(c, x => Assert.Contains(x.Main.BattleTypes.OfType<DeathmatchBattle>().Single().BattleMessagesController!.Lines,
+                line => line.Contains(victim.Main.NetworkGame.NickName, StringComparison.Ordinal)));
+
+            // The victim flies again with a new ship after the respawn time.
+            relay.RunUntilAll(x => x.Main.Players[victimId].Entity is { } s && s.Id != firstShip, "the victim respawns everywhere", 30);
+            Assert.Same(victim.Main.Players[victimId], victim.Main.ControlledPlayer);
+
+            relay.RunUntilAll(x => x.State == StateType.BATTLE_RESULTS, "the clock ends the match", 60);
+            var boards = c.Select(x => x.Main.Scoreboard.Values.OrderBy(r => r.ID).Select(r => (r.ID, r.Nickname, r.Score)).ToList()).ToList();
+            Assert.All(boards, b => Assert.Equal(boards[0], b));
+            Assert.Equal(3, boards[0].Count);
+            Assert.Equal(1, shooter.Prefs.GetInt("score"));
+            Assert.Equal(0, victim.Prefs.GetInt("score"));
+
+            foreach (var x in c) x.With(() => x.Main.cb_FinishGame());
+            relay.RunUntilAll(x => x.State == StateType.MENU, "everyone is back in the menu", 30);
+            Assert.Equal(1, shooter.Prefs.GetInt("score"));
+            Assert.All(c, x => Assert.Empty(x.Main.Scoreboard));
+        }
+    }
+}
