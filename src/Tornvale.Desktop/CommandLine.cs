@@ -23,6 +23,9 @@ internal sealed class CommandLine
                                  another local instance already runs there)
           --screen NAME          with --dev: open a screen once the menu is up, for screenshots
                                  (menu, modes, customize, refuel, quit, results)
+          --quickstart MODE      with --dev: start MODE (deathmatch, practice, duel) once the menu
+                                 is up; a deathmatch then starts with two players
+          --autopilot            with --quickstart: the own ship circles and fires by itself
           --size WxH             window size in pixels, also of a --screenshot (default 1280x720)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
 
@@ -53,6 +56,11 @@ internal sealed class CommandLine
     public string? Server { get; private set; }
 
     public string? Screen { get; private set; }
+
+    /// <summary>The mode a development run starts at once; null for the menu.</summary>
+    public Core.MainController.BattleType? QuickStart { get; private set; }
+
+    public bool Autopilot { get; private set; }
 
     /// <summary>Window size asked for on the command line; null keeps the remembered one.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -117,6 +125,16 @@ internal sealed class CommandLine
                     if (cl.Screen == null || !Hud.ScreenPreview.IsKnown(cl.Screen))
                         error = "--screen needs one of: " + string.Join(", ", Hud.ScreenPreview.SCREENS);
                     break;
+                case "--quickstart":
+                    string? mode = Value();
+                    if (mode != null && Enum.TryParse<Core.MainController.BattleType>(mode, true, out var type)
+                        && type != Core.MainController.BattleType.NONE && !int.TryParse(mode, out _))
+                        cl.QuickStart = type;
+                    else error = "--quickstart needs one of: deathmatch, practice, duel";
+                    break;
+                case "--autopilot":
+                    cl.Autopilot = true;
+                    break;
                 case "--size":
                     var size = Value()?.Split('x', 'X');
                     if (size is not { Length: 2 } || !TryInt(size[0], MIN_WIDTH, out int w) || !TryInt(size[1], MIN_HEIGHT, out int h))
@@ -131,6 +149,8 @@ internal sealed class CommandLine
         }
         if (cl.ScreenshotFile != null && cl.Headless) error = "--screenshot needs a window; leave out --headless";
         else if (cl.Screen != null && !cl.Development) error = "--screen is a development aid; add --dev";
+        else if (cl.QuickStart != null && !cl.Development) error = "--quickstart is a development aid; add --dev";
+        else if (cl.Autopilot && cl.QuickStart == null) error = "--autopilot flies a --quickstart battle; add --quickstart MODE";
         return cl;
     }
 

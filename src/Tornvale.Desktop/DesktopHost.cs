@@ -81,6 +81,12 @@ internal sealed class DesktopHost : IDisposable
             m_Main = GameRoot.Build(Scene);
             if (m_Args.Screen != null && Scene.IsDevelopment)
                 Scene.CreateObject("ScreenPreview").AddComponent<ScreenPreview>().Screen = m_Args.Screen;
+            if (m_Args.QuickStart is { } mode && Scene.IsDevelopment)
+            {
+                var quick = Scene.CreateObject("DevQuickStart").AddComponent<Core.DevQuickStart>();
+                quick.Mode = mode;
+                quick.Pilot = m_Args.Autopilot;
+            }
         }
     }
 
