@@ -69,6 +69,8 @@ public static class GameRoot
         QuitDialogView.Build(scene, text, main, nav);
         main.Platform.Toasts ??= ToastView.Build(scene);
 
+        // The menu's decoration ships would read as extra players in the arena.
+        main.OnStateEntered += state => ships.SceneObject.SetActive(state is not (MainController.StateType.BATTLE_ACTIVE or MainController.StateType.BATTLE_RESULTS));
         nav.Bind(main);
         mainObj.SetActive(true); // creation and initialization
         MainMenuView.Refresh(main, nav);

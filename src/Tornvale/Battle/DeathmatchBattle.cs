@@ -128,6 +128,13 @@ public sealed class DeathmatchBattle : BaseBattle
         BattleFinishScore?.SceneObject.SetActive(true);
         ShowHud(messages: false, active: false, finish: true, timers: false);
         BankScore();
+        // The match is over: no ship flies or fires on from its last sticks behind the results.
+        foreach (var player in Main.Players.Values)
+        {
+            if (player.Entity == null) continue;
+            player.Entity.MoveInputDirection = System.Numerics.Vector2.Zero;
+            player.Entity.AimDirection = System.Numerics.Vector2.Zero;
+        }
         m_State = State.FINISHED;
         Main.State = MainController.StateType.BATTLE_RESULTS;
     }

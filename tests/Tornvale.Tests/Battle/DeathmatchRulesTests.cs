@@ -61,4 +61,23 @@ public class DeathmatchRulesTests
             Assert.Single(mode.BattleMessagesController!.Lines, l => l == joined);
         }
     }
+
+    [Fact]
+    public void WhenEveryoneElseLeavesTheMasterFinishesAndKeepsTheLeaverOnTheBoard()
+    {
+        var (relay, c) = NetworkFixture.InOneRoom(2);
+        using (relay)
+        {
+            foreach (var x in c) Mode(x).PlayersMax = 2;
+            relay.RunUntilAll(x => x.State == StateType.BATTLE_ACTIVE, "the match starts");
+            int leaver = c[1].ActorNumber;
+            string name = c[1].Main.NetworkGame.NickName;
+            c[1].With(() => c[1].Main.cb_FinishGameNoAds());
+            relay.RunUntil(() => c[0].State == StateType.BATTLE_RESULTS, "the master finishes alone");
+
+            Assert.Equal(name, c[0].Main.Scoreboard[leaver].Nickname);
+            Assert.Contains(Mode(c[0]).BattleMessagesController!.Lines, l => l.Contains(name, StringComparison.Ordinal));
+            Assert.Equal(DeathmatchBattle.State.FINISHED, Mode(c[0]).CurrentState);
+        }
+    }
 }
