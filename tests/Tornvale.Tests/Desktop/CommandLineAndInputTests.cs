@@ -20,6 +20,11 @@ public class CommandLineAndInputTests
     [InlineData("--size 1920", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
     [InlineData("--size 320x200", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
     [InlineData("--dev --screen lobby", "--screen needs one of: menu, modes, customize, refuel, quit, results")]
+    [InlineData("--quickstart deathmatch", "--quickstart is a development aid; add --dev")]
+    [InlineData("--dev --quickstart arena", "--quickstart needs one of: deathmatch, practice, duel")]
+    [InlineData("--dev --quickstart 2", "--quickstart needs one of: deathmatch, practice, duel")]
+    [InlineData("--dev --quickstart none", "--quickstart needs one of: deathmatch, practice, duel")]
+    [InlineData("--dev --autopilot", "--autopilot flies a --quickstart battle; add --quickstart MODE")]
     public void ParsesOrExplains(string line, string? error)
     {
         var cl = CommandLine.Parse(line.Split(' '), out string? got);
@@ -39,6 +44,11 @@ public class CommandLineAndInputTests
         Assert.Equal((960, 600), cl.WindowSize);
         Assert.Equal("10.0.0.5:6000", cl.Server);
         Assert.Equal("results", cl.Screen);
+
+        cl = CommandLine.Parse(["--dev", "--quickstart", "Deathmatch", "--autopilot"], out error);
+        Assert.Null(error);
+        Assert.Equal(Tornvale.Core.MainController.BattleType.DEATHMATCH, cl.QuickStart);
+        Assert.True(cl.Autopilot);
     }
 
     [Fact]
@@ -46,7 +56,7 @@ public class CommandLineAndInputTests
     {
         var cl = CommandLine.Parse(["--help"], out _);
         Assert.True(cl.Help);
-        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen", "--size" })
+        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen", "--size", "--quickstart", "--autopilot" })
             Assert.Contains(option, CommandLine.USAGE);
     }
 
