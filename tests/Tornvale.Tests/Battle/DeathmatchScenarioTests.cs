@@ -68,8 +68,10 @@ public class DeathmatchScenarioTests
             Aim(shooter, Vector2.Zero);
 
             relay.RunUntilAll(x => x.Main.Scoreboard[shooterId].Score == 1, "the scoreboards show the point");
-            Assert.All(c, x => Assert.Contains(x.Main.BattleTypes.OfType<DeathmatchBattle>().Single().BattleMessagesController!.Lines,
-                line => line.Contains(victim.Main.NetworkGame.NickName, StringComparison.Ordinal)));
+            // Every battle log names the victim and the shooter.
+            string killed = victim.Main.Text.Format("battle/message_killedby", victim.Main.Players[victimId].GetColorStr(),
+                victim.Main.NetworkGame.NickName, shooter.Main.Players[shooterId].GetColorStr(), shooter.Main.NetworkGame.NickName);
+            Assert.All(c, x => Assert.Contains(killed, Mode(x).BattleMessagesController!.Label!.Value, StringComparison.Ordinal));
 
             // The victim flies again with a new ship after the respawn time.
             relay.RunUntilAll(x => x.Main.Players[victimId].Entity is { } s && s.Id != firstShip, "the victim respawns everywhere", 30);
