@@ -114,7 +114,7 @@ public partial class PlayerController
     public void ReadControls(PropertyTable h)
     {
         var ship = Entity;
-        if (ship == null || ship.Id != (short)h[1]! || IsLocal) return;
+        if (ship == null || ship.Id != (short)h[1]! || IsLocal || !IsFinitePosition(h)) return;
         var target = ApplySticks(ship, h);
         var body = ship.BodyPosition;
         if (Vector2.DistanceSquared(target, body) > SNAP_DISTANCE_SQR) ship.Transform.Position = new Vector3(target, 0f);
@@ -125,7 +125,7 @@ public partial class PlayerController
     public void ReadBotControls(PropertyTable h)
     {
         var ship = Entity;
-        if (ship == null || ship.Id != (short)h[1]!) return;
+        if (ship == null || ship.Id != (short)h[1]! || !IsFinitePosition(h)) return;
         var target = ApplySticks(ship, h);
         var body = ship.BodyPosition;
         ship.BodyPosition = body + POSITION_BLEND * (target - body);
@@ -138,6 +138,8 @@ public partial class PlayerController
         if (ship == null || ship.Id != (short)h[1]!) return;
         short damage = (short)h[2]!;
         int sourceId = (int)h[3]!;
+        // Nothing in the arena heals by damage: a negative amount is a forged heal.
+        if (damage < 0) return;
         ship.MakeDamage(damage);
         var main = MainController.TryGetInstance();
         if (main == null || !main.NetworkGame.IsMasterClient || !main.NetworkGame.InRoom) return;
@@ -196,6 +198,9 @@ public partial class PlayerController
             [7] = body.Y,
         };
     }
+
+    // A position that is not a number would carry the ship out of the arena for good.
+    private static bool IsFinitePosition(PropertyTable h) => float.IsFinite((float)h[6]!) && float.IsFinite((float)h[7]!);
 
     /// <summary>Sets both sticks from the payload; returns the reported position.</summary>
     private static Vector2 ApplySticks(PlayerEntity ship, PropertyTable h)

@@ -76,6 +76,7 @@ public class PlayerStateTests
             local.ReadControls(Controls(NetworkController.ID_CONTROLS, 4, new Vector2(9f, 0f)));
             var remote = Spawned(c, 2, false, 5);
             remote.ReadControls(Controls(NetworkController.ID_CONTROLS, 6, new Vector2(9f, 0f)));
+            remote.ReadControls(Controls(NetworkController.ID_CONTROLS, 5, new Vector2(float.NaN, 0f)));
             Assert.Equal(Vector2.Zero, local.Entity!.BodyPosition);
             Assert.Equal(Vector2.Zero, remote.Entity!.MoveInputDirection);
         });
@@ -97,6 +98,10 @@ public class PlayerStateTests
 
             p.ReadDamage(new PropertyTable { [0] = NetworkController.ID_DAMAGE, [1] = (short)3, [2] = (short)30, [3] = -1 });
             Assert.Equal(100, p.Entity!.Health);
+            p.ReadDamage(new PropertyTable { [0] = NetworkController.ID_DAMAGE, [1] = (short)4, [2] = (short)30, [3] = -1 });
+            // A negative amount would heal past the maximum: it is refused.
+            p.ReadDamage(new PropertyTable { [0] = NetworkController.ID_DAMAGE, [1] = (short)4, [2] = (short)-500, [3] = -1 });
+            Assert.Equal(70, p.Entity!.Health);
             // Not the master: the ship only loses health and waits for the kill.
             p.ReadDamage(new PropertyTable { [0] = NetworkController.ID_DAMAGE, [1] = (short)4, [2] = (short)30000, [3] = -1 });
             Assert.NotNull(p.Entity);
