@@ -80,4 +80,23 @@ public class DeathmatchRulesTests
             Assert.Equal(DeathmatchBattle.State.FINISHED, Mode(c[0]).CurrentState);
         }
     }
+
+    [Fact]
+    public void AHumanWhosePropertiesHaveNotArrivedIsNotSpawned()
+    {
+        var (relay, c) = NetworkFixture.InOneRoom(2);
+        using (relay)
+        {
+            var other = c[0].Main.Players[c[1].ActorNumber];
+            relay.RunUntil(() => other.CanRespawn, "the other's properties arrive");
+            other.CustomProperties.Remove(PlayerController.RANK_PROPERTY);
+            foreach (var x in c) Mode(x).PlayersMax = 2;
+            relay.RunUntil(() => c[0].Main.Players[c[0].ActorNumber].Entity != null, "the master's own ship spawns after the countdown", 30);
+            relay.RunFrames(20);
+            Assert.Null(other.Entity);
+
+            other.CustomProperties[PlayerController.RANK_PROPERTY] = 1;
+            relay.RunUntil(() => c[1].Main.Players[c[1].ActorNumber].Entity != null, "the other spawns once it may");
+        }
+    }
 }
