@@ -50,8 +50,23 @@ public static class AudioContent
                 manager.VoiceSources.Sources.Add(voice);
             }
         }
-        manager.MenuMusic ??= library.MenuMusic;
-        if (manager.BattleMusic.Count == 0) manager.BattleMusic.AddRange(library.BattleMusic);
+    }
+
+    /// <summary>Fills the tracks the scene left unset; true when any was filled.</summary>
+    public static bool FillMusic(AudioManager manager, MusicTracks tracks)
+    {
+        bool filled = false;
+        if (manager.MenuMusic == null)
+        {
+            manager.MenuMusic = tracks.Menu;
+            filled = true;
+        }
+        if (manager.BattleMusic.Count == 0)
+        {
+            manager.BattleMusic.AddRange(tracks.Battle);
+            filled = true;
+        }
+        return filled;
     }
 
     /// <summary>The looping music player, silent until a track is faded in.</summary>

@@ -15,6 +15,15 @@ public sealed partial class AudioManager
     /// <summary>Fades the music out and leaves the player empty.</summary>
     public void StopMusic() => SwitchMusic(MusicKind.None, null);
 
+    /// <summary>The composed tracks have arrived: a track asked for while they were missing starts now.</summary>
+    public void OnMusicReady(MusicTracks tracks)
+    {
+        if (!AudioContent.FillMusic(this, tracks) || MusicBox == null || MusicBox.Clip != null || SwitchMusicFade != null) return;
+        if (Music == MusicKind.None) return;
+        var clip = Music == MusicKind.Battle ? BattleMusic[m_Scene?.Random.Next(BattleMusic.Count) ?? 0] : MenuMusic;
+        m_SwitchMusicFade?.Begin(MusicBox, clip);
+    }
+
     private void SwitchMusic(MusicKind kind, Engine.AudioClip? clip)
     {
         Music = kind;

@@ -76,6 +76,12 @@ public sealed partial class AudioManager
         MusicBox ??= AudioContent.CreateMusicBox(scene, musicGroup);
         m_SwitchMusicFade = MusicBox.SceneObject.GetComponent<MusicFade>() ?? MusicBox.SceneObject.AddComponent<MusicFade>();
         EnsureListener(scene);
+        if (MenuMusic == null || BattleMusic.Count == 0)
+        {
+            SoundLibrary.PrepareMusic();
+            if (SoundLibrary.ReadyMusic is { } tracks) AudioContent.FillMusic(this, tracks);
+            else (MusicBox.SceneObject.GetComponent<MusicLoader>() ?? MusicBox.SceneObject.AddComponent<MusicLoader>()).Manager = this;
+        }
 
         m_AudioPool = scene.Pools.GetOrCreate(AUDIO_POOL_NAME);
         foreach (var (name, settings) in PooledSounds())

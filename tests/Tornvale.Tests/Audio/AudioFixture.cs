@@ -9,6 +9,7 @@ internal sealed class AudioFixture
 {
     public AudioFixture()
     {
+        SoundLibrary.LoadMusic(); // the game waits for the worker; tests take the tracks at once
         AudioSystem.Of(Scene.Scene).Backend = Backend;
         using (Scene.Enter())
         {

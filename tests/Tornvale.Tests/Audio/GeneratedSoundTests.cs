@@ -24,8 +24,8 @@ public class GeneratedSoundTests
     [Fact]
     public void Tracks_are_long_loops_without_a_jump_at_the_seam()
     {
-        var library = SoundLibrary.Shared;
-        foreach (var track in library.BattleMusic.Append(library.MenuMusic))
+        var library = SoundLibrary.LoadMusic();
+        foreach (var track in library.Battle.Append(library.Menu))
         {
             Assert.InRange(track.Length, 10f, 40f);
             Assert.InRange(track.Samples.Max(MathF.Abs), 0.3f, 1f);
@@ -35,6 +35,6 @@ public class GeneratedSoundTests
             for (int i = 1; i < track.Samples.Length; i++) typical = MathF.Max(typical, MathF.Abs(track.Samples[i] - track.Samples[i - 1]));
             Assert.True(seam <= typical, $"{track.Name}: seam {seam} > {typical}");
         }
-        Assert.Equal(library.BattleMusic.Count, library.BattleMusic.Select(t => t.Name).Distinct().Count());
+        Assert.Equal(library.Battle.Count, library.Battle.Select(t => t.Name).Distinct().Count());
     }
 }

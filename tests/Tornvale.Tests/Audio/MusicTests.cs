@@ -93,4 +93,22 @@ public class MusicTests
         f.With(() => f.Manager.StopMusic());
         Assert.Null(f.Manager.SwitchMusicFade);
     }
+
+    [Fact]
+    public void A_track_asked_for_before_the_tracks_were_composed_starts_when_they_arrive()
+    {
+        var f = new AudioFixture();
+        f.Manager.MenuMusic = null;
+        f.Manager.BattleMusic.Clear();
+        f.With(() => f.Manager.PlayMusic(true));
+        f.Run(0.1f);
+        Assert.Null(f.MusicBox.Clip);
+
+        var tracks = SoundLibrary.LoadMusic();
+        f.With(() => f.Manager.OnMusicReady(tracks));
+        Assert.Contains(f.MusicBox.Clip!, tracks.Battle);
+        Assert.True(f.MusicBox.IsPlaying);
+        f.RunUntil(() => f.Manager.SwitchMusicFade == null);
+        Assert.Equal(AudioManager.MUSIC_VOLUME_MAX, f.MusicBox.Volume);
+    }
 }
