@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         try
         {
+            AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -54,8 +55,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             voice.Cursor = Math.Clamp((long)(source.Time * clip.SampleRate), 0, clip.Frames - 1);
             Raylib.StopAudioStream(voice.Stream);
             Apply(source, voice);
-            Feed(voice);
-            Feed(voice);
+            // A paused stream keeps its queued blocks; only free blocks are refilled.
+            for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(voice.Stream); i++) Feed(voice);
             Raylib.PlayAudioStream(voice.Stream);
         }
         else
