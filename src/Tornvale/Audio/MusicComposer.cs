@@ -22,9 +22,14 @@ public static class MusicComposer
     // A chord is its root as a note number and its three tones above the root.
     private readonly record struct Chord(int Root, int Third, int Fifth, int Seventh);
 
-    private static Chord Minor(int root) => new(root, 3, 7, 10);
+    // Each chord's fourth tone is chosen to stay inside the track's key.
+    private static Chord Minor7(int root) => new(root, 3, 7, 10);
 
-    private static Chord Major(int root) => new(root, 4, 7, 11);
+    private static Chord Major7(int root) => new(root, 4, 7, 11);
+
+    private static Chord Dominant7(int root) => new(root, 4, 7, 10);
+
+    private static Chord MajorOctave(int root) => new(root, 4, 7, 12);
 
     /// <summary>Equal temperament, A4 (note 69) at 440 Hz.</summary>
     public static float Frequency(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
@@ -32,7 +37,7 @@ public static class MusicComposer
     /// <summary>"Drift": slow and calm, pads and a soft plucked arpeggio over Am F C G, no drums.</summary>
     public static AudioClip Menu()
     {
-        Chord[] chords = [Minor(57), Major(53), Major(48), Major(55)];
+        Chord[] chords = [Minor7(57), Major7(53), Major7(48), Dominant7(55)];
         var (b, beat) = Track(84f);
         for (int c = 0; c < chords.Length; c++)
         {
@@ -44,12 +49,11 @@ public static class MusicComposer
                 float barAt = at + bar * BEATS_PER_BAR * beat;
                 Note(b, barAt, 1.8f * beat, chord.Root - 12, Waveform.Sine, BassEnvelope, 0.2f);
                 Note(b, barAt + 2 * beat, 1.8f * beat, chord.Root - 12, Waveform.Sine, BassEnvelope, 0.16f);
-                int[] arp = bar == 0 ? [0, 7, 12, 16, 19, 16, 12, 7] : [0, 7, 12, 15, 19, 15, 12, 7];
+                // Up and down the chord; the second bar turns on its seventh.
+                int turn = bar == 0 ? 12 : chord.Seventh;
+                int[] arp = [0, chord.Fifth, turn, 12 + chord.Third, 12 + chord.Fifth, 12 + chord.Third, turn, chord.Fifth];
                 for (int i = 0; i < arp.Length; i++)
-                {
-                    int step = arp[i] == 16 || arp[i] == 15 ? 12 + chord.Third : arp[i];
-                    Note(b, barAt + i * beat / 2f, beat * 1.1f, chord.Root + 12 + step, Waveform.Sine, PluckEnvelope, 0.07f);
-                }
+                    Note(b, barAt + i * beat / 2f, beat * 1.1f, chord.Root + 12 + arp[i], Waveform.Sine, PluckEnvelope, 0.07f);
             }
         }
         return Finish(b, "MenuDrift");
@@ -58,7 +62,7 @@ public static class MusicComposer
     /// <summary>"Drive": steady four-to-the-floor, a bouncing eighth-note bass and a sixteenth arpeggio over Em C G D.</summary>
     public static AudioClip BattleDrive()
     {
-        Chord[] chords = [Minor(52), Major(48), Major(55), Major(50)];
+        Chord[] chords = [Minor7(52), Major7(48), Major7(55), MajorOctave(50)];
         var (b, beat) = Track(124f);
         int[] arp = [0, 7, 12, 7, 0, 7, 12, 19];
         for (int c = 0; c < chords.Length; c++)
@@ -78,7 +82,7 @@ public static class MusicComposer
             for (int s = 0; s < 2 * BEATS_PER_BAR * 4; s++)
             {
                 int step = arp[s % arp.Length];
-                Note(b, at + s * beat / 4f, beat * 0.3f, chord.Root + 24 + step, Waveform.Triangle, PluckEnvelope, 0.045f);
+                Note(b, at + s * beat / 4f, beat * 0.3f, chord.Root + 12 + step, Waveform.Triangle, PluckEnvelope, 0.045f);
             }
         }
         return Finish(b, "BattleDrive");
@@ -87,10 +91,11 @@ public static class MusicComposer
     /// <summary>"Pulse": a syncopated bass and a sung lead with vibrato over Am F Dm E, a little faster.</summary>
     public static AudioClip BattlePulse()
     {
-        Chord[] chords = [Minor(57), Major(53), Minor(50), Major(52)];
+        Chord[] chords = [Minor7(57), Major7(53), Minor7(50), Dominant7(52)];
         var (b, beat) = Track(132f);
         float[] bassAt = [0f, 0.75f, 1.5f, 2.5f, 3f, 3.5f];
-        int[][] melody = [[12, 7, 3, 7], [12, 16, 14, 12], [7, 10, 12, 15], [11, 7, 4, 2]];
+        // The lead moves over the chord's own tones (indices into root, third, fifth, seventh, octave).
+        int[][] melody = [[4, 2, 1, 2], [3, 4, 2, 1], [1, 2, 3, 4], [4, 3, 2, 0]];
         for (int c = 0; c < chords.Length; c++)
         {
             var chord = chords[c];
@@ -112,7 +117,7 @@ public static class MusicComposer
                 var line = melody[(c + bar) % melody.Length];
                 for (int i = 0; i < line.Length; i++)
                 {
-                    int note = chord.Root + 12 + line[i];
+                    int note = chord.Root + 12 + Tone(chord, line[i]);
                     b.AddTone(barAt + i * beat, beat * 0.95f, Frequency(note), Frequency(note), Waveform.Sine,
                         new AudioEnvelope(0.03f, 0.1f, 0.7f, 0.2f), 0.08f, vibratoHz: 5.5f, vibratoDepth: 0.006f);
                 }
@@ -120,6 +125,15 @@ public static class MusicComposer
         }
         return Finish(b, "BattlePulse");
     }
+
+    private static int Tone(Chord chord, int index) => index switch
+    {
+        1 => chord.Third,
+        2 => chord.Fifth,
+        3 => chord.Seventh,
+        4 => 12,
+        _ => 0,
+    };
 
     private static (SynthBuffer Buffer, float Beat) Track(float bpm)
     {
