@@ -114,4 +114,28 @@ public class AudioManagerTests
         Assert.Equal(0f, f.MusicBox.Gain);
         Assert.True(shot.Gain > 0f);
     }
+
+    [Fact]
+    public void Playing_a_preloaded_sound_allocates_nothing()
+    {
+        var f = new AudioFixture();
+        var hit = f.Manager.EffectSources.BulletHit.Source!;
+        var at = new Vector3(3f, 1f, 0f);
+        int plays = f.Manager.EffectSources.BulletHit.Buffer + 1;
+        // A first round lets the pool's own lists grow to size.
+        f.With(() =>
+        {
+            for (int i = 0; i < plays; i++) f.Manager.PlayAudioSource(hit, at);
+        });
+        f.Run(hit.Clip!.Length + 0.1f);
+        AudioSystem.Of(f.Scene.Scene).Backend = NullAudioBackend.Instance; // the recorder allocates its records
+        long before = 0, after = 0;
+        f.With(() =>
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < plays; i++) f.Manager.PlayAudioSource(hit, at);
+            after = GC.GetAllocatedBytesForCurrentThread();
+        });
+        Assert.Equal(0, after - before);
+    }
 }
