@@ -117,6 +117,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private Voice VoiceOf(AudioSource source, AudioClip clip)
     {
         if (source.BackendData is Voice voice && voice.Clip == clip && voice.Streamed == source.Loop) return voice;
+        // A stream of the same format takes the next track without being rebuilt.
+        if (source.BackendData is Voice stream && stream.Streamed && source.Loop
+            && stream.Clip.SampleRate == clip.SampleRate && stream.Clip.Channels == clip.Channels)
+        {
+            stream.Clip = clip;
+            return stream;
+        }
         if (source.BackendData is Voice old)
         {
             Release(old);
@@ -197,7 +204,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private sealed class Voice(AudioClip clip, bool streamed)
     {
-        public AudioClip Clip { get; } = clip;
+        public AudioClip Clip { get; set; } = clip;
 
         public bool Streamed { get; } = streamed;
 
