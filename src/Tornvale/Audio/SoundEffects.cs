@@ -10,6 +10,8 @@ public static class SoundEffects
     /// <summary>One voice per combo stage the combo tracker announces (0 to 7).</summary>
     public const int COMBO_VOICES = 8;
 
+    public const string UI_CLICK = "UiClick";
+
     private static readonly AudioEnvelope Snap = new(0.002f, 0.04f, 0.35f, 0.05f);
     private static readonly AudioEnvelope Thud = new(0.002f, 0.12f, 0.25f, 0.3f);
     private static readonly AudioEnvelope Bell = new(0.002f, 0.08f, 0.3f, 0.2f);
@@ -19,7 +21,7 @@ public static class SoundEffects
         var clips = new[]
         {
             GunShot(), PlasmaShot(), LaserShot(), ShotgunShot(), HealthPickUp(), ShieldChargeUp(), ShieldChargeDown(),
-            BladePickUp(), BulletHit(), ShieldHit(), ExplosionHuge(), ExplosionSmall(),
+            BladePickUp(), BulletHit(), ShieldHit(), ExplosionHuge(), ExplosionSmall(), UiClick(),
         };
         return clips.ToDictionary(c => c.Name, StringComparer.Ordinal);
     }
@@ -132,6 +134,15 @@ public static class SoundEffects
         b.AddNoise(0f, 0.55f, 61, new AudioEnvelope(0.003f, 0.15f, 0.3f, 0.35f), 0.6f, 0.88f);
         b.AddTone(0f, 0.3f, 140f, 45f, Waveform.Sine, Thud, 0.5f);
         return Finish(b, "ExplosionSmall", 0.85f);
+    }
+
+    /// <summary>A soft, short tick for menu buttons.</summary>
+    public static AudioClip UiClick()
+    {
+        var b = new SynthBuffer(0.06f, SAMPLE_RATE);
+        b.AddTone(0f, 0.05f, 1700f, 1100f, Waveform.Sine, Snap, 0.4f);
+        b.AddTone(0f, 0.03f, 850f, 600f, Waveform.Triangle, Snap, 0.2f);
+        return Finish(b, UI_CLICK, 0.5f);
     }
 
     /// <summary>

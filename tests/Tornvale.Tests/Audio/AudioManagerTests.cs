@@ -138,4 +138,24 @@ public class AudioManagerTests
         });
         Assert.Equal(0, after - before);
     }
+
+    [Fact]
+    public void A_button_with_a_click_sound_plays_it_on_each_click_through_the_sounds_group()
+    {
+        var f = new AudioFixture();
+        Button? button = null;
+        f.With(() =>
+        {
+            var obj = f.Scene.Scene.CreateObject("PlayButton");
+            button = obj.AddComponent<Button>();
+            obj.AddComponent<ButtonClickSound>();
+            button.Press();
+            button.Press();
+        });
+        Assert.Equal(2, f.Backend.Count("play", "PlayButton"));
+        var source = button!.SceneObject.GetComponent<AudioSource>()!;
+        Assert.Equal(SoundEffects.UI_CLICK, source.Clip!.Name);
+        f.Manager.SetLevel(AudioManager.SOUNDS_PARAMETER, false);
+        Assert.Equal(0f, source.Gain);
+    }
 }
