@@ -9,6 +9,9 @@ public static class AudioContent
     public const float EFFECT_HEARING = 24f;
     public const float EXPLOSION_HEARING = 32f;
 
+    /// <summary>About half the width the camera sees at its usual depth: a sound at the screen's edge pans fully.</summary>
+    public const float PAN_DISTANCE = 9f;
+
     /// <summary>Fills every sound, voice and track the scene left unset.</summary>
     public static void FillDefaults(AudioManager manager, Scene scene, AudioMixerGroup sounds)
     {
@@ -91,6 +94,7 @@ public static class AudioContent
         source.PlayOnAwake = false;
         source.Volume = volume;
         source.MaxDistance = hearing;
+        source.PanDistance = PAN_DISTANCE;
         source.MinDistance = 2f;
         source.MixerGroup = group;
         return source;
