@@ -84,7 +84,7 @@ public sealed partial class AudioManager
         }
 
         m_AudioPool = scene.Pools.GetOrCreate(AUDIO_POOL_NAME);
-        foreach (var (name, settings) in PooledSounds())
+        foreach (var (_, settings) in PooledSounds())
         {
             if (settings.Source != null) RegisterEntry(m_AudioPool, BuildPoolEntry(settings.Source, settings.Buffer, settings.Buffer));
         }
