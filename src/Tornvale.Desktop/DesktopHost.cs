@@ -147,6 +147,10 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         if (!screenshotRun && Prefs.GetBool("window.fullscreen", false)) ToggleFullscreen();
 
+        // Sound only for a player at the window; without a device the game stays silent.
+        using var audio = screenshotRun ? null : RaylibAudioBackend.TryOpen(Scene.Log, () => Scene.Clock.RealTimeSinceStartupPrecise);
+        if (audio != null) AudioSystem.Of(Scene).Backend = audio;
+
         // GPU resources must go before the window does.
         var renderer = new RaylibRenderer(Scene);
         try

@@ -44,6 +44,9 @@ public sealed class AudioSource : Component
     /// <summary>The hearing distance: beyond it a fully positioned source is silent.</summary>
     public float MaxDistance { get; set; } = 500f;
 
+    /// <summary>How far to the side a source is panned fully; 0 uses the hearing distance.</summary>
+    public float PanDistance { get; set; }
+
     public AudioMixerGroup? MixerGroup { get; set; }
 
     public bool IsPlaying { get; private set; }
@@ -82,9 +85,10 @@ public sealed class AudioSource : Component
         get
         {
             var listener = AudioSystem.Of(Scene).Listener;
-            if (listener == null || m_SpatialBlend <= 0f || MaxDistance <= 0f) return 0f;
+            float spread = PanDistance > 0f ? PanDistance : MaxDistance;
+            if (listener == null || m_SpatialBlend <= 0f || spread <= 0f) return 0f;
             float side = Vector3.Dot(Transform.Position - listener.Transform.Position, listener.Transform.Right);
-            return Math.Clamp(side / MaxDistance, -1f, 1f) * m_SpatialBlend;
+            return Math.Clamp(side / spread, -1f, 1f) * m_SpatialBlend;
         }
     }
 
@@ -136,6 +140,7 @@ public sealed class AudioSource : Component
         SpatialBlend = template.SpatialBlend;
         MinDistance = template.MinDistance;
         MaxDistance = template.MaxDistance;
+        PanDistance = template.PanDistance;
         MixerGroup = template.MixerGroup;
     }
 

@@ -20,7 +20,7 @@ public static class AudioSynth
         {
             float t = i / (float)sampleRate;
             float f = fromHz + (toHz - fromHz) * (seconds > 0f ? t / seconds : 0f);
-            samples[i] = Wave(wave, phase) * env.Amplitude(t, seconds) * volume;
+            samples[i] = WaveAt(wave, phase) * env.Amplitude(t, seconds) * volume;
             phase += f / sampleRate;
             phase -= Math.Floor(phase);
         }
@@ -75,7 +75,7 @@ public static class AudioSynth
     }
 
     /// <summary>One cycle of the waveform at phase 0..1.</summary>
-    private static float Wave(Waveform wave, double phase) => wave switch
+    public static float WaveAt(Waveform wave, double phase) => wave switch
     {
         Waveform.Square => phase < 0.5 ? 1f : -1f,
         Waveform.Triangle => (float)(phase < 0.5 ? 4.0 * phase - 1.0 : 3.0 - 4.0 * phase),

@@ -42,6 +42,5 @@ public sealed class MainArenaHost : IArenaHost
 
     public void DespawnFindingHelper(PlayerController owner) { }
 
-    // No sound effects are loaded yet: the audio backend is silent.
-    public void PlaySound(string sound, Vector3 position) { }
+    public void PlaySound(string sound, Vector3 position) => m_Main.AudioManager.PlaySound(sound, position);
 }

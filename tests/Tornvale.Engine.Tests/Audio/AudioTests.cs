@@ -93,6 +93,26 @@ public class AudioTests
         Assert.Equal(0f, source.Gain);
     }
 
+    [Theory]
+    [InlineData(0f, 25f, 0.25f)]
+    [InlineData(0f, -150f, -1f)]
+    [InlineData(10f, 5f, 0.5f)]
+    [InlineData(10f, -25f, -1f)]
+    public void Pan_follows_the_side_up_to_the_pan_distance_or_the_hearing_distance(float panDistance, float side, float pan)
+    {
+        var (_, source, listener) = SceneWithSource(AudioSynth.Tone("t", 200f, 1f));
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 100f;
+        source.PanDistance = panDistance;
+        listener.Transform.Position = new Vector3(0f, 0f, -8f);
+        source.Transform.Position = new Vector3(side, 3f, -8f);
+        Assert.Equal(pan, source.Pan, 3);
+
+        var copy = source.Scene.CreateObject("Copy").AddComponent<AudioSource>();
+        copy.CopySettingsFrom(source);
+        Assert.Equal(panDistance, copy.PanDistance);
+    }
+
     [Fact]
     public void Synthesised_clips_have_the_asked_length_and_stay_in_range()
     {
