@@ -28,6 +28,7 @@ internal sealed class CommandLine
           --autopilot            with --quickstart: the own ship circles and fires by itself
           --size WxH             window size in pixels, also of a --screenshot (default 1280x720)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
+          --info-url URL         web address the info messages are fetched from at start
 
         Keys: WASD or arrows steer, the mouse aims (hold the button to fire),
         a gamepad's left stick steers and its right stick aims and fires,
@@ -61,6 +62,9 @@ internal sealed class CommandLine
     public Core.MainController.BattleType? QuickStart { get; private set; }
 
     public bool Autopilot { get; private set; }
+
+    /// <summary>Base address of the info-message file; null keeps the deployment's.</summary>
+    public string? InfoUrl { get; private set; }
 
     /// <summary>Window size asked for on the command line; null keeps the remembered one.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -134,6 +138,10 @@ internal sealed class CommandLine
                     break;
                 case "--autopilot":
                     cl.Autopilot = true;
+                    break;
+                case "--info-url":
+                    cl.InfoUrl = Value();
+                    if (!Tornvale.Services.InfoMessageLoader.IsWebAddress(cl.InfoUrl, out _)) error = "--info-url needs an http or https address, for example --info-url http://127.0.0.1:8080/";
                     break;
                 case "--size":
                     var size = Value()?.Split('x', 'X');

@@ -53,7 +53,7 @@ internal sealed class DesktopHost : IDisposable
         Prefs = Prefs.Open(m_Folders, Scene.Log, () => Scene.Clock.LocalNow);
         Scene.SetService(Prefs);
 
-        var settings = new GameSettings();
+        var settings = new GameSettings { InfoBaseAddress = args.InfoUrl ?? new GameSettings().InfoBaseAddress };
         if (args.Server != null)
         {
             settings.Relay.DefaultAddress = args.Server;

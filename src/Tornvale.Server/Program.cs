@@ -16,6 +16,9 @@ internal static class Program
           --summary S       seconds between traffic summaries (default 5, 0 turns them off)
           --busy-poll-us N  after traffic, keep checking the socket for N microseconds before
                             sleeping: lower latency on virtual machines for up to one core (default 0)
+          --info-file PATH  serve PATH over HTTP as the game's info messages, at
+                            /tornvale/info_messages.xml (read at every request)
+          --http-port N     TCP port of that HTTP endpoint (default 8080, 0 picks a free one)
           --help            show this text
         """;
 
@@ -23,6 +26,8 @@ internal static class Program
     {
         var options = new RelayServerOptions { SummaryIntervalMs = 5000 };
         var port = RelaySettings.DEFAULT_PORT;
+        string? infoFile = null;
+        int? httpPort = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -31,11 +36,22 @@ internal static class Program
                 Console.WriteLine(USAGE);
                 return 0;
             }
+            if (i + 1 < args.Length && TryApplyInfo(arg, args[i + 1], ref infoFile, ref httpPort))
+            {
+                i++;
+                continue;
+            }
             if (i + 1 >= args.Length || !TryApply(arg, args[++i], options, ref port))
             {
                 Console.Error.WriteLine($"Bad argument: {arg}\n\n{USAGE}");
                 return 2;
             }
+        }
+
+        if (httpPort != null && infoFile == null)
+        {
+            Console.Error.WriteLine($"--http-port serves the info file; add --info-file PATH\n\n{USAGE}");
+            return 2;
         }
 
         using var server = new RelayServer(options, Log);
@@ -46,6 +62,12 @@ internal static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"Cannot listen on {options.BindAddress}:{port}: {e.Message}");
+            return 1;
+        }
+        using var info = infoFile == null ? null : StartInfoServer(infoFile, options.BindAddress, httpPort ?? DEFAULT_HTTP_PORT);
+        if (infoFile != null && info == null)
+        {
+            server.Stop();
             return 1;
         }
         using var stop = new ManualResetEventSlim();
@@ -59,6 +81,43 @@ internal static class Program
         Log("shutting down");
         server.Stop();
         return 0;
+    }
+
+    private const int DEFAULT_HTTP_PORT = 8080;
+
+    private static bool TryApplyInfo(string name, string value, ref string? infoFile, ref int? httpPort)
+    {
+        switch (name)
+        {
+            case "--info-file":
+                if (string.IsNullOrWhiteSpace(value)) return false;
+                infoFile = Path.GetFullPath(value);
+                return true;
+            case "--http-port":
+                if (!int.TryParse(value, CultureInfo.InvariantCulture, out int parsed) || parsed is < 0 or > IPEndPoint.MaxPort) return false;
+                httpPort = parsed;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static InfoFileServer? StartInfoServer(string file, IPAddress address, int port)
+    {
+        var info = new InfoFileServer(file, address, port, Log);
+        try
+        {
+            info.Start();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Cannot serve the info file on {address}:{port}: {e.Message}");
+            info.Dispose();
+            return null;
+        }
+        if (!File.Exists(file)) Log($"info file: {file} does not exist yet; answering 404 until it does");
+        Log($"info file: serving {file} at http://{address}:{info.Port}{InfoFileServer.REQUEST_PATH}");
+        return info;
     }
 
     private static bool TryApply(string name, string value, RelayServerOptions options, ref int port)

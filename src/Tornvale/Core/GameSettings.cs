@@ -23,4 +23,7 @@ public sealed class GameSettings
     public string InterstitialAdUnitId { get; init; } = "interstitial";
 
     public string RewardedVideoAdUnitId { get; init; } = "rewarded_video";
+
+    /// <summary>Web address the info-message file is fetched under; null fetches nothing.</summary>
+    public string? InfoBaseAddress { get; init; }
 }

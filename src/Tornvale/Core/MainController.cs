@@ -188,6 +188,7 @@ public sealed partial class MainController : Component
         CalculateTotalDailyScore(0);
         if (Prefs.HasKey("music_enabled")) cb_SetMusic(Prefs.GetBool("music_enabled"));
         if (Prefs.HasKey("sound_enabled")) cb_SetSound(Prefs.GetBool("sound_enabled"));
+        InfoMessageView.Build(this);
     }
 
     protected override void Update()

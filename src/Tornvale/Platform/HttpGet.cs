@@ -7,7 +7,10 @@ public sealed class HttpGet : IHttpGet
 {
     private static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(10);
 
-    private readonly HttpClient m_Client = new() { Timeout = TIMEOUT };
+    /// <summary>Bodies larger than this count as a failure: the game fetches only small text files.</summary>
+    public const int MAX_BYTES = 256 * 1024;
+
+    private readonly HttpClient m_Client = new() { Timeout = TIMEOUT, MaxResponseContentBufferSize = MAX_BYTES };
 
     public void Get(string url, Action<string?> onDone)
     {

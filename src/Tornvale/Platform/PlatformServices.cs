@@ -14,4 +14,6 @@ public sealed class PlatformServices
     public IStorePage StorePage { get; init; } = new DesktopStorePage(GameSettings.STORE_PAGE_URL);
 
     public IHttpGet Http { get; init; } = new HttpGet();
+
+    public ILinkOpener Links { get; init; } = new DesktopLinkOpener();
 }
