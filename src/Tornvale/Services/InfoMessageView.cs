@@ -24,20 +24,20 @@ public static class InfoMessageView
 
         var panel = UiFactory.Panel(canvas, "Panel", new Color(0.01f, 0.02f, 0.05f, 0.82f));
         panel.RaycastTarget = true;
-        var card = MenuStyle.Card(panel, "Card", 0.5f, 0.5f, 0f, 0f, 680f, 400f);
-        var body = MenuStyle.Line(card, "Text", "", 40f, 92f, 600f, 200f, 23f, TextAlignment.UpperCenter);
+        var card = MenuStyle.Card(panel, "Card", 0.5f, 0.5f, 0f, 0f, 680f, 330f);
+        var body = MenuStyle.Line(card, "Text", "", 40f, 90f, 600f, 140f, 23f, TextAlignment.UpperCenter);
         body.WordWrap = true;
 
         var update = UiFactory.Container(card, "UpdatePanel");
         MenuStyle.Line(update, "Title", text.Get("info/update_title"), 28f, 26f, 624f, 48f, 32f, TextAlignment.MiddleCenter, MenuStyle.ACCENT_WARM);
-        MenuStyle.Action(update, "Update", text.Get("info/update"), loader.OpenMarket, 240f, 56f, 24f, MenuStyle.ACCENT_WARM).Anchors(0.5f, 0f).At(-130f, 326f);
-        MenuStyle.Action(update, "Later", text.Get("info/later"), loader.cb_Close, 240f, 56f, 24f, MenuStyle.QUIET).Anchors(0.5f, 0f).At(130f, 326f);
+        MenuStyle.Action(update, "Update", text.Get("info/update"), loader.OpenMarket, 240f, 56f, 24f, MenuStyle.ACCENT_WARM).Anchors(0.5f, 0f).At(-130f, 250f);
+        MenuStyle.Action(update, "Later", text.Get("info/later"), loader.cb_Close, 240f, 56f, 24f, MenuStyle.QUIET).Anchors(0.5f, 0f).At(130f, 250f);
 
         var message = UiFactory.Container(card, "MessagePanel");
         MenuStyle.Line(message, "Title", text.Get("info/news_title"), 28f, 26f, 624f, 48f, 32f, TextAlignment.MiddleCenter, MenuStyle.ACCENT);
         // The close button comes first so that Enter dismisses; the link stays one Tab away.
-        MenuStyle.Action(message, "Ok", text.Get("info/ok"), loader.cb_Close, 240f, 56f, 24f).Anchors(0.5f, 0f).At(130f, 326f);
-        var link = MenuStyle.Action(message, "Link", text.Get("info/open_link"), loader.cb_OpenLink, 240f, 56f, 24f, MenuStyle.QUIET).Anchors(0.5f, 0f).At(-130f, 326f);
+        MenuStyle.Action(message, "Ok", text.Get("info/ok"), loader.cb_Close, 240f, 56f, 24f).Anchors(0.5f, 0f).At(130f, 250f);
+        var link = MenuStyle.Action(message, "Link", text.Get("info/open_link"), loader.cb_OpenLink, 240f, 56f, 24f, MenuStyle.QUIET).Anchors(0.5f, 0f).At(-130f, 250f);
         link.SceneObject.SetActive(false);
 
         loader.AllGUI = new UiRootSwitch(scene, SORTING_ORDER);
