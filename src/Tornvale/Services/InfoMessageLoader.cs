@@ -33,8 +33,12 @@ public sealed partial class InfoMessageLoader : Component
     public IToasts? Toasts;
     public string StoreUnavailableText = "";
 
+    /// <summary>False while the message would get in the way (a battle); it then waits until this turns true.</summary>
+    public Func<bool>? CanShow;
+
     private bool m_Answered;
     private Uri? m_Link;
+    private (bool Update, Info Info)? m_Pending;
 
     /// <summary>The entry being shown, or null.</summary>
     public Info? Shown { get; private set; }
@@ -55,6 +59,11 @@ public sealed partial class InfoMessageLoader : Component
 
     protected override void Update()
     {
+        if (m_Pending is { } pending && (CanShow?.Invoke() ?? true))
+        {
+            m_Pending = null;
+            Show(pending.Update, pending.Info);
+        }
         if (Panel != null && Panel.SceneObject.ActiveSelf && Scene.Input.GetKeyDown(Key.Escape)) cb_Close();
     }
 
@@ -114,7 +123,8 @@ public sealed partial class InfoMessageLoader : Component
             Scene.Log.Info("InfoMessageLoader: no message for this version and language");
             return;
         }
-        Show(update, info!);
+        if (CanShow?.Invoke() ?? true) Show(update, info!);
+        else m_Pending = (update, info!);
     }
 
     private void Show(bool update, Info info)

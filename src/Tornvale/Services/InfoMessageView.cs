@@ -13,9 +13,12 @@ public static class InfoMessageView
 
     public const string LANGUAGE_CODE_TERM = "language/code";
 
-    public static InfoMessageLoader Build(MainController main) => Build(main.Scene, main.Text, main.Settings, main.Platform);
+    // An answer that comes late must not cover a battle in progress; it waits for the menu.
+    public static InfoMessageLoader Build(MainController main) => Build(main.Scene, main.Text, main.Settings, main.Platform,
+        () => main.State is MainController.StateType.NONE or MainController.StateType.AWAITING or MainController.StateType.MENU);
 
-    public static InfoMessageLoader Build(Scene scene, LocalizationTable text, GameSettings settings, PlatformServices platform)
+    public static InfoMessageLoader Build(Scene scene, LocalizationTable text, GameSettings settings, PlatformServices platform,
+        Func<bool>? canShow = null)
     {
         var canvas = UiFactory.Canvas(scene, "InfoMessage", SORTING_ORDER);
         canvas.SceneObject.AddComponent<FocusHighlight>();
@@ -54,6 +57,7 @@ public static class InfoMessageView
         loader.Links = platform.Links;
         loader.Toasts = platform.Toasts;
         loader.StoreUnavailableText = text.Get("toast/store_unavailable");
+        loader.CanShow = canShow;
         loaderObj.SetActive(true); // creation starts the fetch
         return loader;
     }

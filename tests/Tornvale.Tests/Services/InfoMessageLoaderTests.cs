@@ -48,6 +48,8 @@ public class InfoMessageLoaderTests
         public Canvas Menu { get; }
         public InfoMessageLoader Loader { get; }
 
+        public bool CanShow = true;
+
         public Fixture(string? baseAddress = "http://info.example/", string language = "English", string version = "1.0.0")
         {
             using var _ = Test.Enter();
@@ -58,7 +60,7 @@ public class InfoMessageLoaderTests
             var text = GameText.Load(scene, language, CultureInfo.InvariantCulture);
             var settings = new GameSettings { InfoBaseAddress = baseAddress, AppVersion = version };
             var platform = new PlatformServices { Http = Http, StorePage = Store, Links = Links, Toasts = Toasts };
-            Loader = InfoMessageView.Build(scene, text, settings, platform);
+            Loader = InfoMessageView.Build(scene, text, settings, platform, () => CanShow);
         }
 
         public void Answer(string? body)
@@ -120,6 +122,20 @@ public class InfoMessageLoaderTests
             f.Loader.SceneObject.SetActive(true);
         }
         Assert.Single(f.Http.Requests);
+    }
+
+    [Fact]
+    public void AMessageArrivingDuringABattleWaitsForTheMenu()
+    {
+        var f = new Fixture { CanShow = false };
+        f.Answer(InfoFileText.Make("1.0", [], InfoFileText.News(("en", "news"))));
+        f.Test.Step();
+        Assert.False(f.PanelShown);
+        Assert.True(f.Menu.Enabled);
+        f.CanShow = true;
+        f.Test.Step();
+        Assert.True(f.PanelShown);
+        Assert.Equal("news", f.Loader.Text!.Value);
     }
 
     [Theory]
