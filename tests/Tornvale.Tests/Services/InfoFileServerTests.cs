@@ -54,6 +54,47 @@ public sealed class InfoFileServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1000, true)]
+    [InlineData(HttpGet.MAX_BYTES + 1, false)]
+    public void TheGamesFetchRefusesAnOversizeBody(int size, bool delivered)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var serve = new Thread(() =>
+        {
+            try
+            {
+                using var client = listener.AcceptTcpClient();
+                var stream = client.GetStream();
+                _ = stream.Read(new byte[4096]);
+                var head = $"HTTP/1.1 200 OK\r\nContent-Length: {size.ToString(CultureInfo.InvariantCulture)}\r\nConnection: close\r\n\r\n";
+                stream.Write(Encoding.ASCII.GetBytes(head));
+                stream.Write(new byte[size]);
+            }
+            catch (IOException)
+            {
+                // The client hung up on the oversize body.
+            }
+        }) { IsBackground = true };
+        serve.Start();
+        var test = new TestScene();
+        string? body = "pending";
+        using (test.Enter())
+        {
+            _ = TimeController.instance;
+            new HttpGet().Get($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture)}/x", b => body = b);
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (body == "pending" && DateTime.UtcNow < deadline)
+        {
+            test.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(delivered, body != null && body.Length == size);
+        serve.Join(TimeSpan.FromSeconds(5));
+    }
+
+    [Theory]
     [InlineData("GET /tornvale/info_messages.xml HTTP/1.1", "200", true)]
     [InlineData("GET /tornvale/info_messages.xml?v=2 HTTP/1.1", "200", true)]
     [InlineData("HEAD /tornvale/info_messages.xml HTTP/1.1", "200", false)]
