@@ -21,7 +21,7 @@ public sealed class KillInfoLabel : Component
 
     public float Delta => m_Delta;
 
-    public Text? Label => m_Text;
+    public Text? Label => m_Text ?? GetComponent<Text>();
 
     protected override void Awake() => Bind();
 
