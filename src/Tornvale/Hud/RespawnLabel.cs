@@ -30,7 +30,10 @@ public sealed class RespawnLabel : Component
             KilledByText.Value = killedBy == null ? "" : string.Format(CultureInfo.InvariantCulture, m_LocaleKilledKey,
                 killedBy.NickName.Replace("<", "\u2039", StringComparison.Ordinal), killedBy.GetColorStr());
         }
-        Render();
+        // Until the first step the countdown shows the whole duration.
+        if (RespawnText != null && duration > 0)
+            RespawnText.Value = string.Format(CultureInfo.InvariantCulture, m_LocaleRespawnKey, duration);
+        if (duration <= 0) Reset();
     }
 
     public void Reset()
