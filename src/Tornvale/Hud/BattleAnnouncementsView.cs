@@ -24,8 +24,8 @@ public static class BattleAnnouncementsView
             .Anchors(0.5f, 0.5f).At(0f, -250f).Size(900f, 80f);
         main.ComboLabel = combo.SceneObject.AddComponent<ComboLabel>();
 
-        var advisorText = UiFactory.Label(canvas, "Advisor", "", 26f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM)
-            .Anchors(0.5f, 0f).At(0f, 84f).Size(900f, 40f);
+        var advisorText = UiFactory.Label(canvas, "Advisor", "", 28f, TextAlignment.MiddleCenter, MenuStyle.TEXT)
+            .Anchors(0.5f, 1f).At(0f, -96f).Size(900f, 44f);
         advisorText.Alpha = 0f;
         var advisor = advisorText.SceneObject.AddComponent<BattleAdvisorLabel>();
         advisor.TextLabel = advisorText;
@@ -45,15 +45,15 @@ public static class BattleAnnouncementsView
     {
         var obj = scene.CreateObject("FindingHelper");
         var rt = obj.AddComponent<RectTransform>();
-        rt.SizeDelta = new System.Numerics.Vector2(18f, 18f);
+        rt.SizeDelta = new System.Numerics.Vector2(22f, 22f);
         var head = obj.AddComponent<Image>();
         head.Shape = ImageShape.Ellipse;
         head.RaycastTarget = false;
         head.OutlineWidth = 2f;
         head.OutlineColor = MenuStyle.SHADE;
         var helper = obj.AddComponent<FindingHelper>();
-        float[] sizes = [12f, 8f];
-        float[] backs = [17f, 30f];
+        float[] sizes = [14f, 9f];
+        float[] backs = [20f, 36f];
         for (int i = 0; i < sizes.Length; i++)
         {
             var dot = UiFactory.Image(rt, "Trail" + i, Color.White, sizes[i], sizes[i], ImageShape.Ellipse);
