@@ -26,8 +26,9 @@ public sealed class BattleMessagesController : Component
     {
         get
         {
-            Arrange();
-            return m_List.Where(m => m.LifeTime > 0f && m.SceneObject.ActiveSelf).Select(m => m.Value).ToList();
+            var live = m_List.Where(m => m.LifeTime > 0f && m.SceneObject.ActiveSelf).ToList();
+            live.Sort(m_Order);
+            return live.ConvertAll(m => m.Value);
         }
     }
 
