@@ -77,8 +77,4 @@ public sealed class ComboController
     /// <summary>The term key of another player's streak; stage 0 (a first double) and unknown stages have none.</summary>
     public string GetStreakKey(int comboStage) =>
         comboStage >= 1 && comboStage <= MAX_STAGE ? m_StreakKeys[comboStage] : "";
-
-    /// <summary>The term key of the local title of a stage, or the empty string.</summary>
-    public string GetComboKey(int comboStage) =>
-        comboStage >= 0 && comboStage <= MAX_STAGE ? m_ComboKeys[comboStage] : "";
 }
