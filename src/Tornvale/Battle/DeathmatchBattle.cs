@@ -147,8 +147,9 @@ public sealed class DeathmatchBattle : BaseBattle
                 if (IsMaster(sender)) StartMatch();
                 break;
             case ID_COMBO_MAKED:
-                // The kill-streak banner arrives with the announcements; the stage is checked here already.
-                _ = (byte)data[3]!;
+                byte stage = (byte)data[3]!;
+                if (sender.IsLocal || string.IsNullOrEmpty(sender.NickName)) break;
+                Main.BattleAdvisorLabel?.AddKillStreakMessage(sender.NickName, sender.GetColor(), stage);
                 break;
         }
     }
@@ -184,7 +185,11 @@ public sealed class DeathmatchBattle : BaseBattle
 
     private void OnPlayerLeave(PlayerController player) => ShowLeave(player);
 
-    private void OnPlayerKill(PlayerController player, PlayerController? attacker) => ShowKill(player, attacker);
+    private void OnPlayerKill(PlayerController player, PlayerController? attacker)
+    {
+        if (player.IsLocal) Main.RespawnLabel?.Show(RespawnTime, attacker);
+        ShowKill(player, attacker);
+    }
 
     private void OnComboMaked(byte comboStage)
     {

@@ -84,6 +84,7 @@ internal static class ShipFactory
         var ship = root.AddComponent<PlayerEntity>();
         ship.NickMesh = nick;
         ship.HealthBar = BuildHealthBar(scene, root.Transform);
+        Hud.AimingHelper.Attach(scene, root.Transform);
         ship.Trail = trail;
         ship.RigidBody = collider;
         ship.DefaultSpeed = ArenaContent.SHIP_SPEED;

@@ -37,10 +37,9 @@ public sealed class MainArenaHost : IArenaHost
     // Bots get their brain with the bot AI; until then their sticks stay as they are.
     public void UpdateBotAi(PlayerEntity ship) { }
 
-    // Off-screen arrows come with the targeting aids.
-    public void SpawnFindingHelper(PlayerController owner) { }
+    public void SpawnFindingHelper(PlayerController owner) => m_Main.HelperController?.SpawnFindingHelper(owner);
 
-    public void DespawnFindingHelper(PlayerController owner) { }
+    public void DespawnFindingHelper(PlayerController owner) => m_Main.HelperController?.DespawnFindingHelper(owner);
 
     public void PlaySound(string sound, Vector3 position) => m_Main.AudioManager.PlaySound(sound, position);
 }

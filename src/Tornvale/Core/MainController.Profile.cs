@@ -118,7 +118,7 @@ public sealed partial class MainController
             return;
         }
         if (top.PlayerName != m_PrevBestPlayer && BattleElements != null && BattleElements.ActiveInHierarchy)
-            Scene.Log.Info("Advisor: " + Text.Format("advisor/new_best_player", "{0}", top.Score).Replace("{0}", top.PlayerName, StringComparison.Ordinal));
+            BattleAdvisorLabel?.AddMessage(Text.Format("advisor/new_best_player", "{0}", top.Score), top.PlayerName);
         if (BestPlayerOfDayLabel != null)
             BestPlayerOfDayLabel.Value = Text.Format("menu/best_player", top.PlayerName, Math.Max(0, top.Score), Math.Max(0, Prefs.GetInt("daily_score")));
         m_PrevBestPlayer = top.PlayerName;

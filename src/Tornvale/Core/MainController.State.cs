@@ -128,6 +128,9 @@ public sealed partial class MainController
         Scoreboard.Clear();
         Players.Clear();
         ComboController.Reset();
+        BattleAdvisorLabel?.Reset();
+        RespawnLabel?.Reset();
+        HelperController?.DespawnAll();
         Show(ScreenDoubleMenu, true);
         Show(EnergyRefuelPanel, false);
         Show(ScreenCustomization, false);

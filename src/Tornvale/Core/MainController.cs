@@ -28,6 +28,11 @@ public sealed partial class MainController : Component
     public PlayerController? ControlledPlayer;
     public List<Entity> Enemies = [];
     public ComboController ComboController = new();
+    public ComboLabel? ComboLabel;
+    public KillInfoLabel? KillInfoLabel;
+    public BattleAdvisorLabel? BattleAdvisorLabel;
+    public RespawnLabel? RespawnLabel;
+    public HelpersController? HelperController;
     public ShipSkinPair CurrentSkin = new("default", null);
     public int Energy;
     public short IdFactory;
@@ -138,6 +143,7 @@ public sealed partial class MainController : Component
         Enemies = new List<Entity>(300);
         m_PrevBestPlayer = "";
         ComboController = new ComboController();
+        ComboController.Initialize(this);
         SplashText ??= ScreenSplash?.GetComponentInChildren<Text>(includeInactive: true);
         // A desktop window keeps running in the background and never dims on its own: nothing to ask the host.
 

@@ -7,6 +7,9 @@ namespace Tornvale.Hud;
 /// <summary>The battle's own frame: the energy left, a way out, the match clock, the live scoreboard and the battle log.</summary>
 public static class BattleHudView
 {
+    public const float LOG_WIDTH = 460f;
+    public const float LOG_LINE_HEIGHT = 26f;
+
     public static void Build(Scene scene, LocalizationTable text, MainController main)
     {
         var canvas = MenuStyle.Screen(scene, "BattleElements", 5);
@@ -34,11 +37,14 @@ public static class BattleHudView
         board.RowHeight = 24f;
         board.Padding = 22f;
 
-        var log = UiFactory.Label(canvas, "BattleLog", "", 19f, TextAlignment.UpperRight, MenuStyle.TEXT)
-            .Anchors(1f, 0f).At(-24f, 88f).Size(460f, 150f);
-        log.LineSpacing = 1.2f;
+        var log = UiFactory.Container(canvas, "BattleLog").Anchors(1f, 0f).At(-24f, 88f).Size(LOG_WIDTH, 160f);
+        log.Pivot = new System.Numerics.Vector2(1f, 0f);
         var messages = log.SceneObject.AddComponent<BattleMessagesController>();
-        messages.Label = log;
+        messages.Pool = scene.Pools.GetOrCreate("BattleMessages");
+        if (!messages.Pool.HasTemplate(messages.Template)) messages.Pool.AddTemplate(messages.Template, BuildLogLine);
+        messages.StartLog();
+
+        BattleAnnouncementsView.Build(scene, text, main, canvas);
 
         foreach (var mode in main.BattleTypes)
         {
@@ -48,5 +54,19 @@ public static class BattleHudView
             deathmatch.BattleTimerLabel = timer;
             deathmatch.BattleStartTimerLabel = startIn;
         }
+    }
+
+    private static SceneObject BuildLogLine(Scene scene)
+    {
+        var obj = scene.CreateObject("BattleMessage");
+        var rt = obj.AddComponent<RectTransform>();
+        rt.SizeDelta = new System.Numerics.Vector2(LOG_WIDTH, LOG_LINE_HEIGHT);
+        var label = obj.AddComponent<Text>();
+        label.FontSize = 19f;
+        label.Alignment = TextAlignment.MiddleRight;
+        label.Color = MenuStyle.TEXT;
+        label.RaycastTarget = false;
+        obj.AddComponent<BattleMessageScript>();
+        return obj;
     }
 }

@@ -61,6 +61,7 @@ public static class NetworkHandlers
             victim.Entity.Kill();
             victim.Entity = null;
         }
+        if (attacker != null && attackerId == local) main.KillInfoLabel?.Show(victim.NickName, victim.GetColor());
         victim.SetDeathTime(main.Scene.Clock.LocalNow);
         RaisePlayerKill(victim, attacker);
     }
@@ -118,6 +119,7 @@ public static class NetworkHandlers
         bool like = (bool)h[1]!;
         if (main == null || !main.Scoreboard.TryGetValue(playerController.ActorNumber, out var row) || row.Rated) return;
         row.Rated = true;
+        Callbacks.SafeCall(() => Hud.BattleLikeSpawner.Spawn(main, playerController, like));
         Callbacks.SafeCall(main.OnBattleRated, (playerController, like));
         if (playerController.IsLocal)
         {

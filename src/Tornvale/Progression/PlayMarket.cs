@@ -67,13 +67,13 @@ public static class PlayMarket
     {
         var state = State;
         if (state == null || !state.IsInitialized || string.IsNullOrEmpty(achievementId)) return;
-        foreach (var a in state.Achievements)
+        for (int i = 0; i < state.Achievements.Count; i++)
         {
-            if (a.Id == achievementId && a.State != 0)
-            {
-                state.Services.UnlockAchievement(a.Id);
-                return;
-            }
+            var a = state.Achievements[i];
+            if (a.Id != achievementId || a.State == 0) continue;
+            // Remembered as unlocked: a run that stays at the top stage asks only once.
+            if (state.Services.UnlockAchievement(a.Id)) state.Achievements[i] = a with { State = 0 };
+            return;
         }
     }
 

@@ -71,7 +71,7 @@ public class DeathmatchScenarioTests
             // Every battle log names the victim and the shooter.
             string killed = victim.Main.Text.Format("battle/message_killedby", victim.Main.Players[victimId].GetColorStr(),
                 victim.Main.NetworkGame.NickName, shooter.Main.Players[shooterId].GetColorStr(), shooter.Main.NetworkGame.NickName);
-            Assert.All(c, x => Assert.Contains(killed, Mode(x).BattleMessagesController!.Label!.Value, StringComparison.Ordinal));
+            Assert.All(c, x => Assert.Contains(killed, string.Join("\n", Mode(x).BattleMessagesController!.Lines), StringComparison.Ordinal));
 
             // The victim flies again with a new ship after the respawn time.
             relay.RunUntilAll(x => x.Main.Players[victimId].Entity is { } s && s.Id != firstShip, "the victim respawns everywhere", 30);
