@@ -1,3 +1,4 @@
+using Tornvale.Combat;
 using Tornvale.Core;
 
 namespace Tornvale.Battle;
@@ -6,4 +7,10 @@ namespace Tornvale.Battle;
 public sealed class PracticeBattle : BaseBattle
 {
     public PracticeBattle() => Type = MainController.BattleType.PRACTICE;
+
+    /// <summary>Effect template that floats the gained experience over the ship; none until experience exists.</summary>
+    public string? XpGainEffect;
+
+    /// <summary>Experience an experience pickup gives the ship; none until practice experience exists.</summary>
+    public int AddBonusExperienceToEntity(PlayerEntity entity) => 0;
 }
