@@ -42,10 +42,10 @@ internal static class PowerUpFactory
         var spin = scene.CreateObject("Spinner", root.Transform);
         var blades = Sprite(spin, SpriteShape.Star, BLADE_REACH * 2f, Color.White.WithAlpha(0.85f), 9, BlendMode.Alpha);
         blades.Sides = 4;
-        blades.InnerRatio = 0.42f;
-        var edge = Sprite(spin, SpriteShape.Star, BLADE_REACH * 2.1f, Color.White.WithAlpha(0.35f), 8, BlendMode.Additive);
+        blades.InnerRatio = 0.22f;
+        var edge = Sprite(spin, SpriteShape.Star, BLADE_REACH * 1.7f, Color.White.WithAlpha(0.3f), 8, BlendMode.Additive);
         edge.Sides = 4;
-        edge.InnerRatio = 0.3f;
+        edge.InnerRatio = 0.16f;
         edge.Rotation = 45f;
         Sprite(root, SpriteShape.Glow, 2.3f, Color.White.WithAlpha(0.3f), 7, BlendMode.Additive);
         spin.AddComponent<Spinner>().DegreesPerSecond = -540f;
