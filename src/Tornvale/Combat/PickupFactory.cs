@@ -108,7 +108,11 @@ internal static class PickupFactory
                 Part(scene, obj, "Glow#", SpriteShape.Capsule, new Vector2(0.2f, 0.6f), light.WithAlpha(0.35f), 8);
                 break;
             case PickupIcon.Rocket:
-                Part(scene, obj, "Body", SpriteShape.Arrow, new Vector2(0.34f, 0.52f), c, 7);
+                var body = Part(scene, obj, "Body", SpriteShape.Capsule, new Vector2(0.14f, 0.42f), c, 7);
+                body.Rotation = -40f;
+                var flame = Part(scene, obj, "Flame#", SpriteShape.Triangle, new Vector2(0.14f, 0.2f), Color.FromBytes(255, 120, 40), 6);
+                flame.Offset = new Vector2(-0.16f, -0.19f);
+                flame.Rotation = 140f;
                 break;
             default:
                 // Practice skills: an up arrow over a letter-free emblem of the skill's kind.

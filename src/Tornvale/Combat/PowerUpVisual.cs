@@ -8,6 +8,9 @@ namespace Tornvale.Combat;
 /// </summary>
 public sealed class PowerUpVisual : Component
 {
+    /// <summary>Objects whose name ends so keep their own colour when tinted.</summary>
+    public const string KEEP_COLOR = "#";
+
     private readonly List<SpriteRenderer> m_Sprites = [];
     private readonly List<float> m_BaseAlpha = [];
 
@@ -37,7 +40,4 @@ public sealed class PowerUpVisual : Component
         Alpha = alpha;
         for (int i = 0; i < m_Sprites.Count; i++) m_Sprites[i].Color = m_Sprites[i].Color with { A = m_BaseAlpha[i] * alpha };
     }
-
-    /// <summary>Objects whose name ends so keep their own colour when tinted.</summary>
-    public const string KEEP_COLOR = "#";
 }
