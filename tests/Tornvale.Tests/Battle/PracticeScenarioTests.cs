@@ -44,6 +44,30 @@ public class PracticeScenarioTests
     }
 
     [Fact]
+    public void Pickups_and_experience_pickups_keep_coming()
+    {
+        using var relay = new RelayHarness();
+        var me = relay.StartInMenu(1)[0];
+        Configure(me);
+        Mode(me).BonusRespawnInterval = 1;
+        Mode(me).ExperienceRespawnInterval = 1;
+        me.With(() => me.Main.StartGame(0, BattleType.PRACTICE));
+        relay.RunUntil(() => me.State == StateType.BATTLE_ACTIVE, "the match runs");
+        var seen = new HashSet<short>();
+        bool experience = false;
+        relay.RunUntil(() =>
+        {
+            foreach (var o in me.Main.BonusPool!.Spawned)
+            {
+                if (o.GetComponent<Tornvale.Combat.BonusEntity>() is not { } b) continue;
+                seen.Add(b.Id);
+                experience |= b.Template?.PowerUp == Tornvale.Combat.BonusController.BonusType.SkillExperience;
+            }
+            return seen.Count >= 6 && experience;
+        }, "ordinary and experience pickups are laid", 10);
+    }
+
+    [Fact]
     public void A_dead_player_flies_again_for_one_energy_and_bots_come_back_for_free()
     {
         using var relay = new RelayHarness();
