@@ -31,7 +31,7 @@ public static class BattleHudView
         board.Nicknames = MenuStyle.Line(boardCard, "Names", "", 60f, 12f, 170f, 172f, 20f, TextAlignment.UpperLeft);
         board.Scores = MenuStyle.Line(boardCard, "Scores", "", 230f, 12f, 56f, 172f, 20f, TextAlignment.UpperRight);
         foreach (var t in new[] { board.Places, board.Nicknames, board.Scores }) t.LineSpacing = 1.2f;
-        board.RowHeight = 24f;
+        board.RowHeight = 29f; // a 20-point line at 1.2 spacing
         board.Padding = 22f;
 
         var log = UiFactory.Label(canvas, "BattleLog", "", 19f, TextAlignment.UpperRight, MenuStyle.TEXT)
