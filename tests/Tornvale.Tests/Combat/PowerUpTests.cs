@@ -141,4 +141,18 @@ public class PowerUpTests
         Assert.Contains(ArenaSounds.HealthPickUp, arena.Sounds);
         Assert.DoesNotContain(other.Bonuses.ActiveBonuses, b => b.Type == BonusType.Health);
     }
+
+    [Fact]
+    public void A_working_blade_cuts_the_ship_it_rams()
+    {
+        var arena = new Arena();
+        var owner = arena.Player(-102, bot: true);
+        var ship = arena.Ship(owner, -4f, 0f);
+        var victim = arena.Ship(arena.Player(3), 0f, 0f);
+        ship.Bonuses.AddBonus(BonusType.Blade);
+        arena.Run(0.6f);
+        ship.MoveInputDirection = new Vector2(45f, 0f);
+        arena.Run(1.5f);
+        Assert.Contains((owner, victim.Controller!, 100, victim.Id), arena.Reports);
+    }
 }
