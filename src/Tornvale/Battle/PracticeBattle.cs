@@ -125,6 +125,12 @@ public sealed partial class PracticeBattle : BaseBattle
             m_RespawnDue = -1f;
             ShowRespawn();
         }
+        // Energy came back (refill or video) while the player waited: the next ship is requested.
+        if (ExitPanel != null && ExitPanel.ActiveSelf && m_State == State.ACTIVE && Main.Energy > 0)
+        {
+            ExitPanel.SetActive(false);
+            NetRequestRespawn();
+        }
     }
 
     public void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: false);

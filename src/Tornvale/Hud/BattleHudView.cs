@@ -40,10 +40,18 @@ public static class BattleHudView
         var messages = log.SceneObject.AddComponent<BattleMessagesController>();
         messages.Label = log;
 
+        // Practice: a shot-down player without energy is told why no ship comes and how to get out.
+        var exit = MenuStyle.Card(canvas, "ExitPanel", 0.5f, 0.5f, 0f, 60f, 520f, 210f);
+        MenuStyle.Line(exit, "Title", text.Get("refuel/title"), 24f, 20f, 472f, 50f, 32f, TextAlignment.MiddleCenter);
+        MenuStyle.Line(exit, "Hint", text.Get("battle/exit_hint"), 24f, 70f, 472f, 40f, 20f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
+        MenuStyle.Action(exit, "Leave", text.Get("battle/leave"), main.cb_FinishGameNoAds, 200f, 56f, 24f).Anchors(0.5f, 0f).At(0f, 126f);
+        exit.SceneObject.SetActive(false);
+
         foreach (var mode in main.BattleTypes)
         {
             mode.BattleActiveScore = board;
             mode.BattleMessagesController = messages;
+            if (mode is PracticeBattle practice) practice.ExitPanel = exit.SceneObject;
             if (mode is not DeathmatchBattle deathmatch) continue;
             deathmatch.BattleTimerLabel = timer;
             deathmatch.BattleStartTimerLabel = startIn;

@@ -93,4 +93,27 @@ public class PracticeScenarioTests
         Assert.NotEqual(firstShip, own.Entity!.Id);
         Assert.Same(own, me.Main.ControlledPlayer);
     }
+
+    [Fact]
+    public void Without_energy_the_exit_panel_shows_and_a_refill_brings_the_ship_back()
+    {
+        using var relay = new RelayHarness();
+        var me = relay.StartInMenu(1)[0];
+        Configure(me);
+        me.With(() => me.Main.StartGame(0, BattleType.PRACTICE));
+        relay.RunUntil(() => me.State == StateType.BATTLE_ACTIVE && me.Main.ControlledPlayer?.Entity != null, "the match runs", 20);
+        var own = me.Main.ControlledPlayer!;
+        var exit = Mode(me).ExitPanel!;
+        me.With(() =>
+        {
+            me.Main.DeltaEnergy(-me.Main.Energy);
+            me.Main.NetworkGame.SendDamage(null, own, 30000, own.Entity!.Id);
+        });
+        relay.RunUntil(() => exit.ActiveSelf, "the exit panel shows after the respawn time", 10);
+        Assert.Null(own.Entity);
+        me.With(() => me.Main.DeltaEnergy(1));
+        relay.RunUntil(() => own.Entity != null, "the refill buys the next ship", 10);
+        Assert.False(exit.ActiveSelf);
+        Assert.Equal(0, me.Main.Energy);
+    }
 }
