@@ -20,6 +20,7 @@ public sealed class ArenaRing : Component
     /// <summary>The drawn bands, set to the radius whenever it changes.</summary>
     public readonly List<RingRenderer> Bands = [];
 
+    private readonly List<PlayerController> m_Outside = [];
     private float m_ArenaRingRadius;
     private IArenaHost? m_Host;
 
@@ -43,11 +44,17 @@ public sealed class ArenaRing : Component
         if (host == null || !host.IsMasterClient) return;
         var center = Transform.Position2D;
         float r2 = m_ArenaRingRadius * m_ArenaRingRadius;
-        foreach (var player in host.Players.Values.ToArray())
+        // Collected first: a kill may change the roster while the damage is handled.
+        m_Outside.Clear();
+        foreach (var player in host.Players.Values)
         {
             var ship = player.Entity;
-            if (ship == null) continue;
-            if (Vector2.DistanceSquared(ship.BodyPosition, center) > r2) host.SendDamage(null, player, RING_DAMAGE, ship.Id);
+            if (ship != null && Vector2.DistanceSquared(ship.BodyPosition, center) > r2) m_Outside.Add(player);
+        }
+        for (int i = 0; i < m_Outside.Count; i++)
+        {
+            var ship = m_Outside[i].Entity;
+            if (ship != null) host.SendDamage(null, m_Outside[i], RING_DAMAGE, ship.Id);
         }
     }
 
