@@ -41,6 +41,12 @@ public class PracticeScenarioTests
         Assert.All(c, x => Assert.Equal(PLAYERS, x.Main.Scoreboard.Count));
         var bot = first.Main.Players.Values.First(p => p.IsBot);
         Assert.Equal(bot.Entity!.Id, late.Main.Players[bot.ActorNumber].Entity!.Id);
+
+        // The newcomer leaves: a fresh bot takes the empty place under the first free number.
+        late.With(() => late.Main.cb_FinishGameNoAds());
+        relay.RunUntil(() => first.Main.Players.ContainsKey(-101) && first.Main.Players.Count == PLAYERS, "a bot fills the place", 20);
+        Assert.Equal(0, first.Main.Players[-101].Score);
+        Assert.Equal(PLAYERS, first.Main.Scoreboard.Count);
     }
 
     [Fact]
