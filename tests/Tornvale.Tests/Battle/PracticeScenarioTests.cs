@@ -42,6 +42,12 @@ public class PracticeScenarioTests
         var bot = first.Main.Players.Values.First(p => p.IsBot);
         Assert.Equal(bot.Entity!.Id, late.Main.Players[bot.ActorNumber].Entity!.Id);
 
+        // The newcomer's respawn request crosses the wire: only the master spawns, and only when asked.
+        var lateOnMaster = first.Main.Players[late.ActorNumber];
+        short lateShip = lateOnMaster.Entity!.Id;
+        first.With(() => first.Main.NetworkGame.SendDamage(null, lateOnMaster, 30000, lateShip));
+        relay.RunUntil(() => late.Main.ControlledPlayer?.Entity is { } s && s.Id != lateShip, "the newcomer asks and flies again", 15);
+
         // The newcomer leaves: a fresh bot takes the empty place under the first free number.
         late.With(() => late.Main.cb_FinishGameNoAds());
         relay.RunUntil(() => first.Main.Players.ContainsKey(-101) && first.Main.Players.Count == PLAYERS, "a bot fills the place", 20);
