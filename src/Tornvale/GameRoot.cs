@@ -53,6 +53,8 @@ public static class GameRoot
         main.EnemyPool = scene.Pools.GetOrCreate("EnemyPool");
         main.EffectPool = content.EffectsPool;
         main.BonusPool = content.BonusPool;
+        main.BonusList = [.. content.Bonuses];
+        main.Arena = ArenaRing.Build(scene);
         main.BattleLikeDislikePool = scene.Pools.GetOrCreate("BattleLikeDislike");
 
         var splash = SplashScreen.Build(scene, text);

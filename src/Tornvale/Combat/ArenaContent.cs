@@ -20,6 +20,13 @@ public sealed class ArenaContent
     public const string DEATH_EFFECT = "DeathBurst";
     public const string HIT_EFFECT = "HitSpark";
     public const string ROCKET_BLAST = "RocketBlast";
+    public const string PICKUP_EFFECT = "PickupFlash";
+    public const string EXPLOSION_EFFECT = "ExplosionBlast";
+
+    public const string PICKUP = "Pickup";
+    public const string SHIELD = "ShieldBubble";
+    public const string BLADE = "BladeRing";
+    public const string EXPLOSION = "Explosion";
 
     /// <summary>Base top speed of every ship: a full stick drives it at 0.75 of this.</summary>
     public const float SHIP_SPEED = 4f;
@@ -33,7 +40,28 @@ public sealed class ArenaContent
         EffectsPool = scene.Pools.GetOrCreate(ArenaPools.Effects);
         BonusPool = scene.Pools.GetOrCreate(ArenaPools.Bonus);
         PickupWeapons = [TwinGun, Shotgun, Laser, Rocket];
+        Bonuses =
+        [
+            Weapon("twin_gun", TwinGun, PickupIcon.TwinGun),
+            Weapon("shotgun", Shotgun, PickupIcon.Shotgun),
+            Weapon("laser", Laser, PickupIcon.Laser),
+            Weapon("rocket", Rocket, PickupIcon.Rocket),
+            PowerUp("health", BonusController.BonusType.Health, PickupIcon.Health),
+            PowerUp("shield", BonusController.BonusType.Shield, PickupIcon.Shield),
+            PowerUp("blade", BonusController.BonusType.Blade, PickupIcon.Blade),
+            PowerUp("explosion", BonusController.BonusType.Explosion, PickupIcon.Explosion),
+            PowerUp("skill_health", BonusController.BonusType.SkillHealth, PickupIcon.SkillHealth, PRACTICE),
+            PowerUp("skill_speed", BonusController.BonusType.SkillSpeed, PickupIcon.SkillSpeed, PRACTICE),
+            PowerUp("skill_damage", BonusController.BonusType.SkillDamage, PickupIcon.SkillDamage, PRACTICE),
+            PowerUp("skill_ammo", BonusController.BonusType.SkillAmmo, PickupIcon.SkillAmmo, PRACTICE),
+            PowerUp("skill_experience", BonusController.BonusType.SkillExperience, PickupIcon.SkillExperience, PRACTICE),
+        ];
     }
+
+    private const Core.MainController.BattleType PRACTICE = Core.MainController.BattleType.PRACTICE;
+
+    /// <summary>The pickups, in the order every client must share: a pickup travels as its index here.</summary>
+    public IReadOnlyList<Battle.BonusTemplate> Bonuses { get; }
 
     public ObjectPool PlayersPool { get; }
 
@@ -106,6 +134,8 @@ public sealed class ArenaContent
         }
         ProjectileFactory.Register(content.BulletsPool);
         EffectFactory.Register(content.EffectsPool);
+        PickupFactory.Register(content.BonusPool, content.EffectsPool);
+        PowerUpFactory.Register(content.BonusPool, content.EffectsPool);
         scene.SetService(content);
         return content;
     }
@@ -119,6 +149,16 @@ public sealed class ArenaContent
         }
         return Skins[0];
     }
+
+    /// <summary>The pickup with that index on the wire, or null.</summary>
+    public Battle.BonusTemplate? BonusAt(int index) => (uint)index < (uint)Bonuses.Count ? Bonuses[index] : null;
+
+    private static Battle.BonusTemplate Weapon(string name, WeaponTemplate weapon, PickupIcon icon) =>
+        new(name) { BonusType = Battle.BonusTemplate.Type.WEAPON, Weapon = weapon, Sprite = icon };
+
+    private static Battle.BonusTemplate PowerUp(string name, BonusController.BonusType type, PickupIcon icon,
+        Core.MainController.BattleType mode = Core.MainController.BattleType.NONE) =>
+        new(name, mode) { BonusType = Battle.BonusTemplate.Type.POWERUP, PowerUp = type, Sprite = icon };
 
     /// <summary>Projectiles meet ships and drones, not each other nor pickups.</summary>
     private static void ConfigurePhysics(TriggerWorld physics)

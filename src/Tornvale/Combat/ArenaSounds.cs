@@ -11,4 +11,8 @@ public static class ArenaSounds
     public const string ShieldHit = "ShieldHit";
     public const string ExplosionHuge = "ExplosionHuge";
     public const string ExplosionSmall = "ExplosionSmall";
+    public const string HealthPickUp = "HealthPickUp";
+    public const string ShieldChargeUp = "ShieldChargeUp";
+    public const string ShieldChargeDown = "ShieldChargeDown";
+    public const string BladePickUp = "BladePickUp";
 }

@@ -48,9 +48,8 @@ public sealed class BonusController
     }
 
     /// <summary>
-    /// Grants one power-up: a non-stackable effect already in the list is refreshed, otherwise a new
-    /// one is made. Only the skill levels are known here so far; other kinds are added by
-    /// <see cref="Add"/> from the code that builds them.
+    /// Grants one power-up: a non-stackable effect already in the list (working or not) is refreshed,
+    /// otherwise a new one is made from the owner's current values.
     /// </summary>
     public void AddBonus(BonusType bonusType)
     {
@@ -64,10 +63,17 @@ public sealed class BonusController
                 return;
             }
         }
-        if (bonusType is BonusType.SkillHealth or BonusType.SkillSpeed or BonusType.SkillDamage or BonusType.SkillAmmo)
+        BaseBonus? created = bonusType switch
         {
-            m_ActiveBonuses.Add(new SkillBonus(m_Owner, bonusType));
-        }
+            BonusType.Health => new HealthBonus(m_Owner),
+            BonusType.Shield => new ShieldBonus(m_Owner),
+            BonusType.Blade => new BladeBonus(m_Owner),
+            BonusType.Explosion => new ExplosionBonus(m_Owner),
+            BonusType.SkillHealth or BonusType.SkillSpeed or BonusType.SkillDamage or BonusType.SkillAmmo => new SkillBonus(m_Owner, bonusType),
+            BonusType.SkillExperience => new SkillExperienceBonus(m_Owner),
+            _ => null,
+        };
+        if (created != null) m_ActiveBonuses.Add(created);
     }
 
     /// <summary>Appends an effect built by its grant.</summary>

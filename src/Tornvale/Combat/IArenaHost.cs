@@ -41,6 +41,9 @@ public interface IArenaHost
     /// </summary>
     void SendDamage(PlayerController? source, PlayerController target, int damage, short targetEntityId);
 
+    /// <summary>Master: tells everybody that this participant took the pickup with that id, and applies it here at once.</summary>
+    void SendApplyBonus(PlayerController player, short pickupId);
+
     /// <summary>Runs the bot brain for a bot's ship on the master client; it writes the two control vectors.</summary>
     void UpdateBotAi(PlayerEntity ship);
 

@@ -99,7 +99,7 @@ public partial class PlayerEntity : Entity
         set => Transform.Position = new Vector3(value, 0f);
     }
 
-    protected IArenaHost? Host => m_Host ??= Scene.GetService<IArenaHost>();
+    public IArenaHost? Host => m_Host ??= Scene.GetService<IArenaHost>();
 
     /// <summary>Readies the ship for a participant at a spawn point; returns the ship.</summary>
     public PlayerEntity Initialize(PlayerController controller, Vector2 pos)

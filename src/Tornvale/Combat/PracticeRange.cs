@@ -51,6 +51,7 @@ public sealed class PracticeRange : Component
         // Added before any ship, so a demo pilot writes the sticks before the local ship reads them.
         var range = scene.CreateObject("PracticeRange").AddComponent<PracticeRange>();
         range.Setup(host, demo, nickname);
+        scene.CreateObject("RangePickups").AddComponent<RangePickups>().Setup(host);
         rig.SnapTo(Vector3.Zero);
         return range;
     }

@@ -95,6 +95,24 @@ public sealed class RangeHost : IArenaHost
         Killed?.Invoke(target, source);
     }
 
+    public void SendApplyBonus(PlayerController player, short pickupId)
+    {
+        BonusEntity? found = null;
+        foreach (var obj in BonusPool.Spawned)
+        {
+            if (obj.ActiveInHierarchy && obj.GetComponent<BonusEntity>() is { } b && b.Id == pickupId) found = b;
+        }
+        found?.ApplyToPlayer(player);
+    }
+
+    /// <summary>Lays a pickup of the content's list at a point, with a fresh id.</summary>
+    public BonusEntity SpawnBonus(Battle.BonusTemplate template, Vector2 position)
+    {
+        var pickup = BonusPool.Spawn<BonusEntity>(ArenaContent.PICKUP, new Vector3(position, 0f), Quaternion.Identity);
+        pickup.Initialize(template, NextId());
+        return pickup;
+    }
+
     public void UpdateBotAi(PlayerEntity ship) => BotBrain?.Invoke(ship);
 
     public void SpawnFindingHelper(PlayerController owner) => m_Arrows.Add(owner);

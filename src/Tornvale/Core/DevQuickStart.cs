@@ -6,7 +6,7 @@ namespace Tornvale.Core;
 
 /// <summary>
 /// Development aid: starts a mode as soon as the menu is up (a deathmatch then needs only two players) and,
-/// when asked, flies the own ship: it circles and fires at the nearest other ship.
+/// when asked, flies the own ship with the bot brain: it hunts the nearest ship, grabs near pickups and fires.
 /// </summary>
 public sealed class DevQuickStart : Component
 {
@@ -31,29 +31,18 @@ public sealed class DevQuickStart : Component
         if (Pilot && main.State == MainController.StateType.BATTLE_ACTIVE) Fly(main);
     }
 
+    /// <summary>The bot brain flies the own ship through the sticks, turning back before the ring.</summary>
     private void Fly(MainController main)
     {
         var own = main.ControlledPlayer?.Entity;
         if (own == null) return;
+        Combat.BotController.UpdateAi(own);
+        var move = own.MoveInputDirection;
+        if (own.BodyPosition.Length() > main.ArenaRadius * 0.8f) move = -Vector2.Normalize(own.BodyPosition) * 45f;
         var input = Scene.Input;
-        float t = Scene.Clock.Time;
-        var move = new Vector2(MathF.Cos(t * 0.6f), MathF.Sin(t * 0.6f)) * 40f;
-        // Stay inside the arena: head back to the middle when far out.
-        if (own.BodyPosition.Length() > main.ArenaRadius * 0.6f) move = -Vector2.Normalize(own.BodyPosition) * 45f;
         input.SetAxis("MoveX", move.X);
         input.SetAxis("MoveY", move.Y);
-        Vector2 aim = Vector2.Zero;
-        float best = float.MaxValue;
-        foreach (var player in main.Players.Values)
-        {
-            var ship = player.Entity;
-            if (ship == null || ship == own) continue;
-            var d = ship.BodyPosition - own.BodyPosition;
-            if (d.LengthSquared() >= best) continue;
-            best = d.LengthSquared();
-            aim = d.LengthSquared() > 0.0001f ? Vector2.Normalize(d) * 60f : Vector2.Zero;
-        }
-        input.SetAxis("AimX", aim.X);
-        input.SetAxis("AimY", aim.Y);
+        input.SetAxis("AimX", own.AimDirection.X);
+        input.SetAxis("AimY", own.AimDirection.Y);
     }
 }

@@ -34,8 +34,9 @@ public sealed class MainArenaHost : IArenaHost
     public void SendDamage(PlayerController? source, PlayerController target, int damage, short targetEntityId) =>
         m_Main.NetworkGame.SendDamage(source, target, damage, targetEntityId);
 
-    // Bots get their brain with the bot AI; until then their sticks stay as they are.
-    public void UpdateBotAi(PlayerEntity ship) { }
+    public void SendApplyBonus(PlayerController player, short pickupId) => m_Main.NetworkGame.SendApplyBonus(player, pickupId);
+
+    public void UpdateBotAi(PlayerEntity ship) => BotController.UpdateAi(ship);
 
     public void SpawnFindingHelper(PlayerController owner) => m_Main.HelperController?.SpawnFindingHelper(owner);
 

@@ -1,3 +1,4 @@
+using Tornvale.Combat;
 using Tornvale.Engine;
 
 namespace Tornvale.Core;
@@ -6,8 +7,18 @@ public sealed partial class MainController
 {
     public const float MENU_ARENA_RADIUS = 25f;
 
-    /// <summary>Radius the arena ring is set to; the ring reads it when it exists.</summary>
-    public float ArenaRadius { get; set; } = MENU_ARENA_RADIUS;
+    private float m_ArenaRadius = MENU_ARENA_RADIUS;
+
+    /// <summary>The radius of the battle area: the ring's, when the scene has one.</summary>
+    public float ArenaRadius
+    {
+        get => Arena != null ? Arena.Radius : m_ArenaRadius;
+        set
+        {
+            m_ArenaRadius = value;
+            if (Arena != null) Arena.Radius = value;
+        }
+    }
 
     /// <summary>Raised after every state entry, for screens that follow the state.</summary>
     public event Action<StateType>? OnStateEntered;
@@ -131,6 +142,7 @@ public sealed partial class MainController
         BattleAdvisorLabel?.Reset();
         RespawnLabel?.Reset();
         HelperController?.DespawnAll();
+        BotController.ResetAvailableNicknames();
         Show(ScreenDoubleMenu, true);
         Show(EnergyRefuelPanel, false);
         Show(ScreenCustomization, false);

@@ -56,6 +56,9 @@ public sealed partial class MainController : Component
     // Configuration, set before activation.
     public List<BaseBattle> BattleTypes = [];
     public List<BonusTemplate> BonusList = [];
+
+    /// <summary>The arena's border; optional (tests without a ring keep a plain radius).</summary>
+    public ArenaRing? Arena;
     public SceneObject? ScreenDoubleMenu;
     public SceneObject? ScreenSplash;
     public SceneObject? ScreenMainMenu;
@@ -164,6 +167,7 @@ public sealed partial class MainController : Component
         NetworkGame.OnPlayerEventLeave += OnPlayerLeft;
 
         NetworkHandlers.Initialize(this);
+        BotController.LoadNicknamesFromXml();
         IdFactory = 0;
 
         State = StateType.AWAITING;

@@ -34,7 +34,7 @@ public static class BattleHudView
         board.Nicknames = MenuStyle.Line(boardCard, "Names", "", 60f, 12f, 170f, 172f, 20f, TextAlignment.UpperLeft);
         board.Scores = MenuStyle.Line(boardCard, "Scores", "", 230f, 12f, 56f, 172f, 20f, TextAlignment.UpperRight);
         foreach (var t in new[] { board.Places, board.Nicknames, board.Scores }) t.LineSpacing = 1.2f;
-        board.RowHeight = 24f;
+        board.RowHeight = 29f; // a 20-point line at 1.2 spacing
         board.Padding = 22f;
 
         var log = UiFactory.Container(canvas, "BattleLog").Anchors(1f, 0f).At(-24f, 88f).Size(LOG_WIDTH, 160f);
@@ -46,10 +46,18 @@ public static class BattleHudView
 
         BattleAnnouncementsView.Build(scene, text, main, canvas);
 
+        // Practice: a shot-down player without energy is told why no ship comes and how to get out.
+        var exit = MenuStyle.Card(canvas, "ExitPanel", 0.5f, 0.5f, 0f, 60f, 520f, 210f);
+        MenuStyle.Line(exit, "Title", text.Get("refuel/title"), 24f, 20f, 472f, 50f, 32f, TextAlignment.MiddleCenter);
+        MenuStyle.Line(exit, "Hint", text.Get("battle/exit_hint"), 24f, 70f, 472f, 40f, 20f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
+        MenuStyle.Action(exit, "Leave", text.Get("battle/leave"), main.cb_FinishGameNoAds, 200f, 56f, 24f).Anchors(0.5f, 0f).At(0f, 126f);
+        exit.SceneObject.SetActive(false);
+
         foreach (var mode in main.BattleTypes)
         {
             mode.BattleActiveScore = board;
             mode.BattleMessagesController = messages;
+            if (mode is PracticeBattle practice) practice.ExitPanel = exit.SceneObject;
             if (mode is not DeathmatchBattle deathmatch) continue;
             deathmatch.BattleTimerLabel = timer;
             deathmatch.BattleStartTimerLabel = startIn;

@@ -5,8 +5,7 @@ using Tornvale.Relay;
 namespace Tornvale.Net;
 
 /// <summary>
-/// Handlers of the world and match messages, for the scene ticked on this thread. Pickup kinds, whose rules
-/// come with the pickups themselves, are noted once in the log and dropped until then.
+/// Handlers of the world and match messages, for the scene ticked on this thread.
 /// </summary>
 public static class NetworkHandlers
 {
@@ -66,19 +65,42 @@ public static class NetworkHandlers
         RaisePlayerKill(victim, attacker);
     }
 
-    /// <summary>Pickups arrive with their own content; until then the index is checked and the pickup is not shown.</summary>
+    /// <summary>A new pickup lies at the announced point, showing its template.</summary>
     public static void HandleSpawnBonus(PropertyTable data)
     {
         var main = Main;
         int index = (int)data[1]!;
-        _ = (System.Numerics.Vector2)data[2]!;
-        _ = (short)data[3]!;
-        if (main != null && (index < 0 || index >= main.BonusList.Count))
+        var pos = (System.Numerics.Vector2)data[2]!;
+        short id = (short)data[3]!;
+        if (main == null) return;
+        if (index < 0 || index >= main.BonusList.Count)
             throw new ArgumentOutOfRangeException(nameof(data), "pickup index " + index + " is not in the list");
-        NotYet(NetworkController.ID_SPAWN_BONUS);
+        // A point that is not a number would put the pickup out of every ship's reach for good.
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y))
+            throw new ArgumentOutOfRangeException(nameof(data), "pickup position is not a number");
+        var pool = main.BonusPool;
+        if (pool == null || !pool.HasTemplate(Combat.ArenaContent.PICKUP)) return;
+        var pickup = pool.Spawn<Combat.BonusEntity>(Combat.ArenaContent.PICKUP, new System.Numerics.Vector3(pos, 0f), System.Numerics.Quaternion.Identity);
+        pickup.Initialize(main.BonusList[index], id);
     }
 
-    public static void HandleApplyBonus(PropertyTable data) => NotYet(NetworkController.ID_APPLY_BONUS);
+    /// <summary>The master says who took a pickup: the last active pickup with that id goes to that participant.</summary>
+    public static void HandleApplyBonus(PropertyTable data)
+    {
+        var main = Main;
+        int actor = (int)data[1]!;
+        short id = (short)data[2]!;
+        var pool = main?.BonusPool;
+        if (main == null || pool == null) return;
+        Combat.BonusEntity? found = null;
+        var spawned = pool.Spawned;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            if (spawned[i].ActiveInHierarchy && spawned[i].GetComponent<Combat.BonusEntity>() is { } b && b.IsActiveAndEnabled && b.Id == id) found = b;
+        }
+        if (found == null || !main.Players.TryGetValue(actor, out var player)) return;
+        found.ApplyToPlayer(player);
+    }
 
     /// <summary>A bot enters the room's roster and scoreboard; a bot already known is left as it is.</summary>
     public static void HandleAddBot(PropertyTable data)
@@ -146,12 +168,5 @@ public static class NetworkHandlers
     {
         var s = State;
         if (s?.OnPlayerKill != null) s.OnPlayerKill(player, attacker);
-    }
-
-    private static void NotYet(byte kind)
-    {
-        var s = State;
-        if (s == null || !s.NotedKinds.Add(kind)) return;
-        Main?.Scene.Log.Info("NetworkHandlers: message kind " + kind + " is not handled in this build; dropped");
     }
 }

@@ -10,6 +10,4 @@ internal sealed class NetworkHandlersState
     public NetworkHandlers.OnPlayerKillDelegate? OnPlayerKill { get; set; }
 
     public NetworkHandlers.OnPlayerSpawnDelegate? OnPlayerSpawn { get; set; }
-
-    public HashSet<byte> NotedKinds { get; } = [];
 }

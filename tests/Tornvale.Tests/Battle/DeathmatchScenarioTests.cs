@@ -20,6 +20,8 @@ public class DeathmatchScenarioTests
         {
             Mode(c).PlayersMax = count;
             Mode(c).BattleDuration = DURATION;
+            // One pickup at the start only, so the random pickups do not decide the match.
+            Mode(c).BonusRespawnInterval = 100000;
         }
         clients[0].With(() => clients[0].Main.StartGame(0, BattleType.DEATHMATCH));
         relay.RunUntil(() => clients[0].State == StateType.BATTLE_PREPARING, "the room exists");
