@@ -17,6 +17,7 @@ internal sealed class CommandLine
           --profile DIR          keep preferences and logs in DIR (one folder per local player)
           --dev                  development run: show the debug overlay
           --range                practice range: your ship among target ships, no network (Q/E: weapon)
+          --mute                 no sound (the game runs silent, as without a sound device)
           --seed N               seed of the random generator (default: from the clock)
           --server HOST:PORT     play through a standalone relay server instead of the local one
                                  (default: start the relay on 127.0.0.1:5055, or join the one
@@ -25,7 +26,7 @@ internal sealed class CommandLine
                                  (menu, modes, customize, refuel, quit, results)
           --quickstart MODE      with --dev: start MODE (deathmatch, practice, duel) once the menu
                                  is up; a deathmatch then starts with two players
-          --autopilot            with --quickstart: the own ship circles and fires by itself
+          --autopilot            with --quickstart: the own ship is flown by the bot brain
           --size WxH             window size in pixels, also of a --screenshot (default 1280x720)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
           --info-url URL         web address the info messages are fetched from at start
@@ -48,6 +49,8 @@ internal sealed class CommandLine
     public bool Development { get; private set; }
 
     public bool Range { get; private set; }
+
+    public bool Mute { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -98,6 +101,9 @@ internal sealed class CommandLine
                     break;
                 case "--range":
                     cl.Range = true;
+                    break;
+                case "--mute":
+                    cl.Mute = true;
                     break;
                 case "--screenshot":
                     cl.ScreenshotFile = Value();

@@ -148,7 +148,7 @@ internal sealed class DesktopHost : IDisposable
         if (!screenshotRun && Prefs.GetBool("window.fullscreen", false)) ToggleFullscreen();
 
         // Sound only for a player at the window; without a device the game stays silent.
-        using var audio = screenshotRun ? null : RaylibAudioBackend.TryOpen(Scene.Log, () => Scene.Clock.RealTimeSinceStartupPrecise);
+        using var audio = screenshotRun || m_Args.Mute ? null : RaylibAudioBackend.TryOpen(Scene.Log, () => Scene.Clock.RealTimeSinceStartupPrecise);
         if (audio != null) AudioSystem.Of(Scene).Backend = audio;
 
         // GPU resources must go before the window does.

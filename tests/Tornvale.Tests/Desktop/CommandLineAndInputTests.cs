@@ -49,6 +49,8 @@ public class CommandLineAndInputTests
         Assert.Null(error);
         Assert.Equal(Tornvale.Core.MainController.BattleType.DEATHMATCH, cl.QuickStart);
         Assert.True(cl.Autopilot);
+        Assert.False(cl.Mute);
+        Assert.True(CommandLine.Parse(["--mute"], out _).Mute);
     }
 
     [Fact]
@@ -56,7 +58,7 @@ public class CommandLineAndInputTests
     {
         var cl = CommandLine.Parse(["--help"], out _);
         Assert.True(cl.Help);
-        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen", "--size", "--quickstart", "--autopilot" })
+        foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen", "--size", "--quickstart", "--autopilot", "--mute" })
             Assert.Contains(option, CommandLine.USAGE);
     }
 
