@@ -63,6 +63,7 @@ public static class GameRoot
 
         var nav = scene.CreateObject("Menus").AddComponent<MenuNavigator>();
         BattleHudView.Build(scene, text, main);
+        TutorialHintView.Build(scene, text, main);
         MainMenuView.Build(scene, text, main, nav);
         EnergyView.Build(scene, text, main, nav);
         GameModesView.Build(scene, text, main, nav);

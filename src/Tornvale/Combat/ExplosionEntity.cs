@@ -9,8 +9,6 @@ namespace Tornvale.Combat;
 /// </summary>
 public sealed class ExplosionEntity : Entity
 {
-    public const int BIG_BOOM_HITS = 5;
-
     public int Damage = 50;
 
     public float Radius = 3f;
@@ -88,7 +86,7 @@ public sealed class ExplosionEntity : Entity
             }
         }
         LastHits = hits;
-        if (hits >= BIG_BOOM_HITS) Progression.PlayMarket.UnlockAchievement(Progression.PlayMarket.BIG_BOOM);
+        Progression.PlayMarket.OnExplosion(hits);
         Kill();
     }
 

@@ -25,6 +25,11 @@ public static class MainMenuView
         MenuStyle.Line(card, "NicknameCaption", text.Get("menu/nickname"), 24f, 62f, 392f, 24f, 18f, color: MenuStyle.TEXT_DIM);
         var nick = UiFactory.InputField(card, "Nickname", text.Get("menu/nickname_placeholder"), NICKNAME_LIMIT, 392f, 48f)
             .Anchors(0f, 0f).At(24f, 88f);
+        var lockMark = MenuStyle.Line(nick, "Lock", text.Get("menu/nickname_locked"), 0f, 0f, 150f, 48f, 15f, TextAlignment.MiddleRight, MenuStyle.TEXT_DIM)
+            .Anchors(1f, 0.5f).At(-12f, 0f);
+        lockMark.RaycastTarget = false;
+        var nickLock = nick.SceneObject.AddComponent<NickLockScript>();
+        nickLock.LockImage = lockMark;
         nick.OnEndEdit.AddListener(value =>
         {
             main.cb_SetNickname(value);
@@ -69,6 +74,7 @@ public static class MainMenuView
         var customize = MenuStyle.Action(pair, "Customize", text.Get("menu/customize"), nav.cb_ShowCustomization, 400f, 64f, 26f, MenuStyle.QUIET)
             .Anchors(1f, 0.5f).At(-80f, 72f);
         _ = customize;
+        MenuExtrasView.Build(text, main, pair, canvas);
         nav.MainMenuFirst = play;
         nav.NicknameField = nick;
     }

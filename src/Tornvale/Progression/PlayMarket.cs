@@ -13,6 +13,9 @@ public static class PlayMarket
     public const string PROFESSIONAL = "achievement_professional";
     public const string BIG_BOOM = "achievement_big_boom";
 
+    /// <summary>Ships other than the owner's one explosion must catch for <see cref="BIG_BOOM"/>.</summary>
+    public const int BIG_BOOM_SHIPS = 5;
+
     public static readonly string[] COMBO_KILLS =
         ["", "", "", "", "achievement_combo_6", "achievement_combo_7", "achievement_combo_8", "achievement_combo_9", "achievement_combo_10"];
 
@@ -75,6 +78,12 @@ public static class PlayMarket
             if (state.Services.UnlockAchievement(a.Id)) state.Achievements[i] = a with { State = 0 };
             return;
         }
+    }
+
+    /// <summary>Called by every client that simulates an explosion, whoever owns it, with the other ships it caught.</summary>
+    public static void OnExplosion(int shipsCaught)
+    {
+        if (shipsCaught >= BIG_BOOM_SHIPS) UnlockAchievement(BIG_BOOM);
     }
 
     public static bool ShowAchievements() => State?.Services.ShowAchievementsScreen() ?? false;
