@@ -44,11 +44,12 @@ public class RoomScenarioTests
     {
         using var relay = new RelayHarness();
         var clients = relay.StartInMenu(2);
-        clients[0].With(() => clients[0].Main.StartGame(1, BattleType.PRACTICE));
+        clients[0].With(() => clients[0].Main.StartGame(1, BattleType.DEATHMATCH));
         relay.RunUntil(() => clients[0].State == StateType.BATTLE_PREPARING, "the room exists");
 
+        // A deathmatch waits for its players, so no bots join while the roster is compared.
         var joiner = clients[1];
-        joiner.With(() => joiner.Main.StartGame(1, BattleType.PRACTICE));
+        joiner.With(() => joiner.Main.StartGame(1, BattleType.DEATHMATCH));
         var bot = new PlayerController(-101) { IsBot = true };
         joiner.Main.Players[-101] = bot;
         relay.RunUntil(() => joiner.State == StateType.BATTLE_PREPARING && joiner.Main.Players.Count == 3, "the joiner lists the room");
