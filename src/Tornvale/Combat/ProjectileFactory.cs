@@ -12,15 +12,15 @@ internal static class ProjectileFactory
         pool.AddTemplate(ArenaContent.PLASMA_BULLET, PlasmaBullet);
         pool.AddTemplate(ArenaContent.SHOTGUN_PELLET, Pellet);
         pool.AddTemplate(ArenaContent.LASER, Laser);
-        pool.AddTemplate(ArenaContent.ROCKET_SHELL, s => Rocket<GunBulletEntity>(s, ArenaContent.ROCKET_SHELL, speed: 7.5f, damage: 32, life: 2.2f));
+        pool.AddTemplate(ArenaContent.ROCKET_SHELL, s => Rocket<GunBulletEntity>(s, ArenaContent.ROCKET_SHELL, speed: 7.5f, damage: 18, life: 2.2f));
         pool.AddTemplate(ArenaContent.HOMING_ROCKET, s => Rocket<RocketEntity>(s, ArenaContent.HOMING_ROCKET, speed: 6f, damage: 25, life: 4f));
     }
 
     private static SceneObject GunBullet(Scene scene) =>
-        Bullet(scene, ArenaContent.GUN_BULLET, 0.1f, SpriteShape.Capsule, new Vector2(0.1f, 0.34f), 0.42f, 0.45f, 0.07f, 0.09f, 13f, 8);
+        Bullet(scene, ArenaContent.GUN_BULLET, 0.1f, SpriteShape.Capsule, new Vector2(0.1f, 0.34f), 0.42f, 0.45f, 0.07f, 0.09f, 13f, 4);
 
     private static SceneObject PlasmaBullet(Scene scene) =>
-        Bullet(scene, ArenaContent.PLASMA_BULLET, 0.13f, SpriteShape.Circle, new Vector2(0.2f, 0.2f), 0.6f, 0.55f, 0.1f, 0.14f, 12f, 6);
+        Bullet(scene, ArenaContent.PLASMA_BULLET, 0.13f, SpriteShape.Circle, new Vector2(0.2f, 0.2f), 0.6f, 0.55f, 0.1f, 0.14f, 12f, 3);
 
     private static SceneObject Bullet(Scene scene, string name, float radius, SpriteShape shape, Vector2 size,
         float haloSize, float haloAlpha, float trailTime, float trailWidth, float speed, int damage)
@@ -32,7 +32,7 @@ internal static class ProjectileFactory
         var bullet = obj.AddComponent<GunBulletEntity>();
         bullet.Speed = speed;
         bullet.Damage = damage;
-        bullet.LifeTimeMax = 1.1f;
+        bullet.LifeTimeMax = 0.75f;
         bullet.Renderer = core;
         bullet.Glow = halo;
         bullet.Trail = trail;
@@ -49,7 +49,7 @@ internal static class ProjectileFactory
         pellet.Speed = 11f;
         pellet.SpeedRandom = 4f;
         pellet.RandomAngle = 11f;
-        pellet.Damage = 7;
+        pellet.Damage = 4;
         pellet.LifeTimeMax = 0.42f;
         pellet.Renderer = core;
         pellet.Glow = halo;
@@ -87,7 +87,7 @@ internal static class ProjectileFactory
         flashCore.Blend = BlendMode.Additive;
         flashCore.SortingOrder = 45;
         laser.AddBeamLayer(flashCore, tinted: false);
-        laser.Damage = 50;
+        laser.Damage = 30;
         laser.LifeTimeMax = 0f;
         laser.BeamRenderer = beam;
         laser.FlashRenderer = flash;

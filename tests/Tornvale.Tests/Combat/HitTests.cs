@@ -72,7 +72,8 @@ public class HitTests
         var bullet = arena.Shoot<GunBulletEntity>(ArenaContent.GUN_BULLET, shooter, new Vector2(1f, 0f), Vector2.UnitX);
         arena.Run(bullet.LifeTimeMax + 0.1f);
         Assert.False(arena.IsSpawned(bullet));
-        Assert.Empty(arena.Host.EffectsPool.Spawned);
+        // The shooter's own spawn burst may still be fading; only a hit spark would be wrong.
+        Assert.DoesNotContain(arena.Host.EffectsPool.Spawned, o => o.Name == ArenaContent.HIT_EFFECT);
     }
 
     [Fact]
