@@ -29,6 +29,7 @@ public sealed class ShipSelectScript : Component
     public Color LockedColor = MenuStyle.QUIET;
 
     private Text? m_Text;
+    private bool? m_ShownReady;
 
     /// <summary>The rank of the stored total score; rank 1 without a profile.</summary>
     public static int CurrentRank(MainController main) => PlayerController.GetRank(Math.Max(0, main.Prefs.GetInt("score")), true);
@@ -44,6 +45,7 @@ public sealed class ShipSelectScript : Component
         if (main == null) return;
         m_Text ??= Button?.GetComponentInChildren<Text>(includeInactive: true);
         bool ready = IsUnlocked(main);
+        m_ShownReady = ready;
         if (m_Text != null)
             m_Text.Value = ready ? main.Text.Get(LocaleReadyFormatString) : main.Text.Format(LocaleFormatString, RankRequired);
         if (ButtonImage != null) ButtonImage.Color = ready ? ReadyColor : LockedColor;
@@ -53,8 +55,8 @@ public sealed class ShipSelectScript : Component
     {
         var main = MainController.TryGetInstance();
         if (main == null) return;
-        // The rank may have changed since activation.
-        if (Type == SkinType.RANKED) Reset();
+        // The rank may have changed since activation; the texts are rebuilt only when the lock does.
+        if (Type == SkinType.RANKED && IsUnlocked(main) != m_ShownReady) Reset();
         if (Selection == null) return;
         bool current = main.CurrentSkin.SKU == ProductKey;
         Selection.SetActive(current);
