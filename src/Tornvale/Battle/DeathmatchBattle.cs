@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tornvale.Core;
 using Tornvale.Engine;
+using Tornvale.Hud;
 using Tornvale.Net;
 using Tornvale.Relay;
 
@@ -27,6 +28,9 @@ public sealed class DeathmatchBattle : BaseBattle
     private State m_State = State.NONE;
     private TimeKeeper? m_ScoreboardUpdate;
     private bool m_Subscribed;
+    private NumberLabel m_TimerShown;
+    private NumberLabel m_SplashShown;
+    private NumberLabel m_StartInShown;
 
     public Text? BattleTimerLabel;
     public Text? BattleStartTimerLabel;
@@ -81,16 +85,23 @@ public sealed class DeathmatchBattle : BaseBattle
                 FinishBattle();
                 return;
             }
-            SetLabel(BattleTimerLabel, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)remaining.TotalMinutes, remaining.Seconds));
+            long secondsLeft = (long)remaining.TotalSeconds;
+            if (BattleTimerLabel != null && m_TimerShown.NeedsUpdate(BattleTimerLabel, secondsLeft))
+                m_TimerShown.Set(BattleTimerLabel, secondsLeft, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)remaining.TotalMinutes, remaining.Seconds));
         }
         if (IsLocalMaster) ServerStep();
-        if (m_State == State.PREPARING && Main.SplashText != null)
-            Main.SplashText.Value = Main.Text.Format("mode/deathmatch/awaiting_players", Main.Players.Count, PlayersMax);
+        long waiting = Main.Players.Count * 1000L + PlayersMax;
+        if (m_State == State.PREPARING && Main.SplashText != null && m_SplashShown.NeedsUpdate(Main.SplashText, waiting))
+            m_SplashShown.Set(Main.SplashText, waiting, Main.Text.Format("mode/deathmatch/awaiting_players", Main.Players.Count, PlayersMax));
         if (BattleStartTimerLabel != null && BattleStartTimerLabel.SceneObject.ActiveSelf)
         {
             int elapsed = Math.Max(0, (int)(now - MatchStartedDateTime).TotalSeconds);
-            if (m_State == State.ACTIVE && BattleCountdown - elapsed > 0)
-                BattleStartTimerLabel.Value = Main.Text.Format("mode/deathmatch/start_in", BattleCountdown - elapsed);
+            int left = BattleCountdown - elapsed;
+            if (m_State == State.ACTIVE && left > 0)
+            {
+                if (m_StartInShown.NeedsUpdate(BattleStartTimerLabel, left))
+                    m_StartInShown.Set(BattleStartTimerLabel, left, Main.Text.Format("mode/deathmatch/start_in", left));
+            }
             else
                 BattleStartTimerLabel.SceneObject.SetActive(false);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tornvale.Combat;
 using Tornvale.Core;
 using Tornvale.Engine;
+using Tornvale.Hud;
 using Tornvale.Net;
 using Tornvale.Relay;
 
@@ -37,6 +38,7 @@ public sealed partial class PracticeBattle : BaseBattle
     private readonly List<PlayerController> m_RespawnSequence = [];
     private State m_State = State.NONE;
     private TimeKeeper? m_ScoreboardUpdate;
+    private NumberLabel m_SplashShown;
     private TimeKeeper? m_BotControlsUpdate;
     private float m_ExperienceTimer;
     private float m_RespawnDue = -1f;
@@ -113,7 +115,9 @@ public sealed partial class PracticeBattle : BaseBattle
         if (m_State == State.PREPARING && Main.SplashText != null)
         {
             double waited = (Scene.Clock.LocalNow - MatchPreparingDateTime).TotalSeconds;
-            Main.SplashText.Value = Main.Text.Format("battle/awaiting_start", AwaitingPlayersTime - (int)Math.Round(waited, MidpointRounding.ToEven));
+            int left = AwaitingPlayersTime - (int)Math.Round(waited, MidpointRounding.ToEven);
+            if (m_SplashShown.NeedsUpdate(Main.SplashText, left))
+                m_SplashShown.Set(Main.SplashText, left, Main.Text.Format("battle/awaiting_start", left));
         }
         if (m_ScoreboardUpdate!.ShouldExecute)
         {

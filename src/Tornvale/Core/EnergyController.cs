@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tornvale.Engine;
+using Tornvale.Hud;
 
 namespace Tornvale.Core;
 
@@ -20,6 +21,8 @@ public sealed class EnergyController : Component
     private long m_LastUpdate;
     private MainController? m_MainController;
     private bool m_Started;
+    private NumberLabel m_EnergyShown;
+    private NumberLabel m_RegenShown;
 
     public bool IsStarted => m_Started;
 
@@ -66,15 +69,17 @@ public sealed class EnergyController : Component
     {
         var main = m_MainController;
         if (main == null) return;
-        if (EnergyLabel != null) EnergyLabel.Value = main.Energy.ToString(CultureInfo.InvariantCulture);
+        if (EnergyLabel != null && m_EnergyShown.NeedsUpdate(EnergyLabel, main.Energy))
+            m_EnergyShown.Set(EnergyLabel, main.Energy, main.Energy.ToString(CultureInfo.InvariantCulture));
         long now = Now();
         var elapsed = TimeSpan.FromTicks(now - m_LastUpdate);
         if (main.Energy < MaxE)
         {
             var remaining = TimeSpan.FromTicks(m_LastUpdate + TimeSpan.FromSeconds(Interval).Ticks - now);
             if (remaining < TimeSpan.Zero) remaining = TimeSpan.Zero;
-            if (EnergyRegenerationLabel != null)
-                EnergyRegenerationLabel.Value = main.Text.Format("menu/energy_regen", remaining.Minutes, remaining.Seconds.ToString("00", CultureInfo.InvariantCulture));
+            long shown = remaining.Minutes * 60L + remaining.Seconds;
+            if (EnergyRegenerationLabel != null && m_RegenShown.NeedsUpdate(EnergyRegenerationLabel, shown))
+                m_RegenShown.Set(EnergyRegenerationLabel, shown, main.Text.Format("menu/energy_regen", remaining.Minutes, remaining.Seconds.ToString("00", CultureInfo.InvariantCulture)));
             long k = Interval > 0 ? (long)Math.Round(elapsed.TotalSeconds, MidpointRounding.ToEven) / Interval : 0;
             if (k < 1) return;
             main.DeltaEnergy((int)Math.Min(k, Math.Max(0, MaxE - main.Energy)));
