@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Tornvale.Core;
 
 namespace Tornvale.Battle;
 
@@ -16,8 +15,8 @@ public abstract partial class BaseBattle
     /// </summary>
     protected void UpdateListScoreboard(bool keepAbsent)
     {
-        var main = Main;
-        var rows = main.Scoreboard.Values.ToList();
+        var host = Host;
+        var rows = host.Scoreboard.Values.ToList();
         rows.Sort(static (a, b) => b.Score - a.Score);
         m_Names.Clear();
         m_Scores.Clear();
@@ -25,18 +24,18 @@ public abstract partial class BaseBattle
         int place = 0;
         foreach (var row in rows)
         {
-            if (main.Players.TryGetValue(row.ID, out var player))
+            if (host.Players.TryGetValue(row.ID, out var player))
             {
-                if (main.NetworkGame.InRoom && (string.IsNullOrWhiteSpace(row.Nickname) || row.Nickname != player.NickName)
+                if (host.Session.InRoom && (string.IsNullOrWhiteSpace(row.Nickname) || row.Nickname != player.NickName)
                     && !string.IsNullOrEmpty(player.NickName))
                 {
                     row.Nickname = player.NickName;
-                    ShowMessage(main.Text.Format("battle/message_joined", SafeName(row.Nickname), row.Color));
+                    ShowMessage(host.Text.Format("battle/message_joined", SafeName(row.Nickname), row.Color));
                 }
             }
             else if (!keepAbsent)
             {
-                main.Scoreboard.Remove(row.ID);
+                host.Scoreboard.Remove(row.ID);
                 continue;
             }
             string sep = place == 0 ? "" : "\n";
@@ -53,7 +52,7 @@ public abstract partial class BaseBattle
     /// <summary>The kill line of the battle log, and the respawn countdown for the local victim.</summary>
     protected void ShowKill(PlayerController victim, PlayerController? attacker)
     {
-        var text = Main.Text;
+        var text = Host.Text;
         ShowMessage(attacker != null
             ? text.Format("battle/message_killedby", victim.GetColorStr(), SafeName(victim.NickName), attacker.GetColorStr(), SafeName(attacker.NickName))
             : text.Format("battle/message_killedself", victim.GetColorStr(), SafeName(victim.NickName)));
@@ -61,14 +60,14 @@ public abstract partial class BaseBattle
 
     protected void ShowLeave(PlayerController player)
     {
-        if (!Main.Scoreboard.TryGetValue(player.ActorNumber, out var row)) return;
-        ShowMessage(Main.Text.Format("battle/message_leaved", SafeName(row.Nickname), row.Color));
+        if (!Host.Scoreboard.TryGetValue(player.ActorNumber, out var row)) return;
+        ShowMessage(Host.Text.Format("battle/message_leaved", SafeName(row.Nickname), row.Color));
     }
 
     protected void ShowMessage(string line) => BattleMessagesController?.Show(line);
 
     /// <summary>Adds the local player's battle score to the profile's total and tells the leaderboard.</summary>
-    protected void BankScore() => Main.BankBattleScore();
+    protected void BankScore() => Host.BankBattleScore();
 
     // A nickname is the player's own text: it must not open tags of its own.
     protected static string SafeName(string name) => name.Replace("<", "\u2039", StringComparison.Ordinal);

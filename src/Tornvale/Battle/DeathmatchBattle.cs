@@ -8,13 +8,13 @@ using Tornvale.Relay;
 namespace Tornvale.Battle;
 
 /// <summary>
-/// The timed free-for-all: the master starts the match once the room holds <see cref="PlayersMax"/> players;
-/// after a short countdown every ship spawns, each kill is a point, and each client ends its match by its own
-/// clock and banks its score.
+/// The timed free-for-all: the master starts the match once the room holds <see cref="BaseBattle.PlayersMax"/>
+/// players; after a short countdown every ship spawns, each kill is a point, and each client ends its match by
+/// its own clock and banks its score.
 /// </summary>
 public sealed class DeathmatchBattle : BaseBattle
 {
-    public const byte ID_START = 1;
+    public new const byte ID_START = BaseBattle.ID_START;
     public const byte ID_COMBO_MAKED = 2;
 
     public enum State
@@ -25,216 +25,154 @@ public sealed class DeathmatchBattle : BaseBattle
         FINISHED = 3,
     }
 
-    private State m_State = State.NONE;
-    private TimeKeeper? m_ScoreboardUpdate;
-    private bool m_Subscribed;
     private NumberLabel m_TimerShown;
     private NumberLabel m_SplashShown;
     private NumberLabel m_StartInShown;
 
     public Text? BattleTimerLabel;
     public Text? BattleStartTimerLabel;
-    public int PlayersMax = 5;
     public int BattleCountdown = 3;
     public int BattleDuration = 60;
-    public int RespawnTime = 3;
-    public float ArenaRingRadius = 15f;
-    public int BonusRespawnInterval = 1;
 
     /// <summary>Local time at which this client handled the start message.</summary>
     public DateTime MatchStartedDateTime;
 
-    public DeathmatchBattle() => Type = MainController.BattleType.DEATHMATCH;
-
-    public State CurrentState => m_State;
-
-    public override void Initialize(MainController mainController)
+    public DeathmatchBattle()
     {
-        base.Initialize(mainController);
-        m_ScoreboardUpdate ??= new TimeKeeper(SCOREBOARD_INTERVAL_MS, Scene.Clock);
-        BattleActiveScore?.Clear();
+        Type = MainController.BattleType.DEATHMATCH;
+        PlayersMax = 5;
+        ArenaRingRadius = 15f;
+    }
+
+    public State CurrentState => Phase switch
+    {
+        BattlePhase.PREPARING => State.PREPARING,
+        BattlePhase.ACTIVE => State.ACTIVE,
+        BattlePhase.FINISHED => State.FINISHED,
+        _ => State.NONE,
+    };
+
+    protected override byte ComboMessageId => ID_COMBO_MAKED;
+
+    protected override void OnInitialize()
+    {
         SetLabel(BattleTimerLabel, "");
         SetLabel(BattleStartTimerLabel, "");
-        BattleMessagesController?.Clear();
-        ShowHud(messages: false, active: false, finish: false, timers: false);
-        mainController.ArenaRadius = ArenaRingRadius;
-        m_State = State.NONE;
-        Subscribe(true);
+        Host.ArenaRadius = ArenaRingRadius;
     }
 
-    public override void Deinitialize()
+    protected override void OnDeinitialize() => Phase = BattlePhase.NONE;
+
+    /// <summary>The match clock: past its end the match finishes and nothing else runs in this step.</summary>
+    protected override bool BeginStep()
     {
-        Subscribe(false);
-        BattleActiveScore?.Clear();
-        BattleMessagesController?.Clear();
-        ShowHud(messages: false, active: false, finish: false, timers: false);
-        m_State = State.NONE;
+        if (Phase != BattlePhase.ACTIVE) return true;
+        var remaining = MatchStartedDateTime.AddSeconds(BattleDuration) - Scene.Clock.LocalNow;
+        if (remaining <= TimeSpan.Zero)
+        {
+            FinishBattle();
+            return false;
+        }
+        long secondsLeft = (long)remaining.TotalSeconds;
+        if (BattleTimerLabel != null && m_TimerShown.NeedsUpdate(BattleTimerLabel, secondsLeft))
+            m_TimerShown.Set(BattleTimerLabel, secondsLeft, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)remaining.TotalMinutes, remaining.Seconds));
+        return true;
     }
 
-    public override void StartBattle() => m_State = State.PREPARING;
-
-    protected override void FixedUpdate()
+    protected override void EndStep()
     {
-        if (m_MainController == null || m_State == State.FINISHED) return;
-        var now = Scene.Clock.LocalNow;
-        if (m_State == State.ACTIVE)
+        var host = Host;
+        long waiting = host.Players.Count * 1000L + PlayersMax;
+        if (Phase == BattlePhase.PREPARING && host.SplashText != null && m_SplashShown.NeedsUpdate(host.SplashText, waiting))
+            m_SplashShown.Set(host.SplashText, waiting, host.Text.Format("mode/deathmatch/awaiting_players", host.Players.Count, PlayersMax));
+        if (BattleStartTimerLabel == null || !BattleStartTimerLabel.SceneObject.ActiveSelf) return;
+        int elapsed = Math.Max(0, (int)(Scene.Clock.LocalNow - MatchStartedDateTime).TotalSeconds);
+        int left = BattleCountdown - elapsed;
+        if (Phase == BattlePhase.ACTIVE && left > 0)
         {
-            var remaining = MatchStartedDateTime.AddSeconds(BattleDuration) - now;
-            if (remaining <= TimeSpan.Zero)
-            {
-                FinishBattle();
-                return;
-            }
-            long secondsLeft = (long)remaining.TotalSeconds;
-            if (BattleTimerLabel != null && m_TimerShown.NeedsUpdate(BattleTimerLabel, secondsLeft))
-                m_TimerShown.Set(BattleTimerLabel, secondsLeft, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)remaining.TotalMinutes, remaining.Seconds));
+            if (m_StartInShown.NeedsUpdate(BattleStartTimerLabel, left))
+                m_StartInShown.Set(BattleStartTimerLabel, left, host.Text.Format("mode/deathmatch/start_in", left));
         }
-        if (IsLocalMaster) ServerStep();
-        long waiting = Main.Players.Count * 1000L + PlayersMax;
-        if (m_State == State.PREPARING && Main.SplashText != null && m_SplashShown.NeedsUpdate(Main.SplashText, waiting))
-            m_SplashShown.Set(Main.SplashText, waiting, Main.Text.Format("mode/deathmatch/awaiting_players", Main.Players.Count, PlayersMax));
-        if (BattleStartTimerLabel != null && BattleStartTimerLabel.SceneObject.ActiveSelf)
-        {
-            int elapsed = Math.Max(0, (int)(now - MatchStartedDateTime).TotalSeconds);
-            int left = BattleCountdown - elapsed;
-            if (m_State == State.ACTIVE && left > 0)
-            {
-                if (m_StartInShown.NeedsUpdate(BattleStartTimerLabel, left))
-                    m_StartInShown.Set(BattleStartTimerLabel, left, Main.Text.Format("mode/deathmatch/start_in", left));
-            }
-            else
-                BattleStartTimerLabel.SceneObject.SetActive(false);
-        }
-        if (m_ScoreboardUpdate!.ShouldExecute)
-        {
-            UpdateScoreboard();
-            m_ScoreboardUpdate.Reset();
-        }
+        else
+            BattleStartTimerLabel.SceneObject.SetActive(false);
     }
 
     /// <summary>The master's loop: the start, the respawns and the pickups.</summary>
-    public void ServerStep()
+    public override void ServerStep()
     {
-        var main = Main;
-        if (m_State == State.PREPARING && main.Players.Count >= PlayersMax)
+        var host = Host;
+        if (Phase == BattlePhase.PREPARING && host.Players.Count >= PlayersMax)
         {
-            main.State = MainController.StateType.BATTLE_ACTIVE;
+            host.State = MainController.StateType.BATTLE_ACTIVE;
             NetSendStart();
         }
-        if (m_State != State.ACTIVE) return;
-        if (main.Players.Count <= 1)
+        if (Phase != BattlePhase.ACTIVE) return;
+        if (host.Players.Count <= 1)
         {
             FinishBattle();
             return;
         }
         if ((Scene.Clock.LocalNow - MatchStartedDateTime).TotalSeconds > BattleCountdown) RespawnStep(ArenaRingRadius, RespawnTime);
-        BonusStep(main.ArenaRadius, BonusRespawnInterval);
+        BonusStep(host.ArenaRadius, BonusRespawnInterval);
     }
 
-    public void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: true);
+    public override void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: true);
 
     public override void FinishBattle()
     {
-        if (m_State == State.FINISHED) return;
+        if (Phase == BattlePhase.FINISHED) return;
         BattleFinishScore?.SceneObject.SetActive(true);
-        ShowHud(messages: false, active: false, finish: true, timers: false);
+        ShowHud(messages: false, active: false, finish: true);
         BankScore();
         // The match is over: no ship flies or fires on from its last sticks behind the results.
-        foreach (var player in Main.Players.Values)
+        foreach (var player in Host.Players.Values)
         {
             if (player.Entity == null) continue;
             player.Entity.MoveInputDirection = System.Numerics.Vector2.Zero;
             player.Entity.AimDirection = System.Numerics.Vector2.Zero;
         }
-        m_State = State.FINISHED;
-        Main.State = MainController.StateType.BATTLE_RESULTS;
+        Phase = BattlePhase.FINISHED;
+        Host.State = MainController.StateType.BATTLE_RESULTS;
     }
 
-    public override void HandleParams(PlayerController sender, PropertyTable data)
-    {
-        switch ((byte)data[2]!)
-        {
-            case ID_START:
-                if (IsMaster(sender)) StartMatch();
-                break;
-            case ID_COMBO_MAKED:
-                byte stage = (byte)data[3]!;
-                if (sender.IsLocal || string.IsNullOrEmpty(sender.NickName)) break;
-                Main.BattleAdvisorLabel?.AddKillStreakMessage(sender.NickName, sender.GetColor(), stage);
-                break;
-        }
-    }
+    protected override void OnStartMessage() => StartMatch();
 
     public void StartMatch()
     {
-        var main = Main;
-        if (ButtonStartMode != null) main.DeltaEnergy(-ButtonStartMode.EnergyCost);
-        var session = main.NetworkGame;
+        var host = Host;
+        if (ButtonStartMode != null) host.DeltaEnergy(-ButtonStartMode.EnergyCost);
         var props = IsLocalMaster ? new PropertyTable { [NetworkController.GAME_TYPE_KEY] = Type.ToString() } : null;
-        session.SetRoomProperties(props, isOpen: false);
+        host.Session.SetRoomProperties(props, isOpen: false);
         MatchStartedDateTime = Scene.Clock.LocalNow;
-        main.State = MainController.StateType.BATTLE_ACTIVE;
+        host.State = MainController.StateType.BATTLE_ACTIVE;
         BuildScoreboard(keepScores: false);
-        ShowHud(messages: true, active: true, finish: false, timers: true);
-        m_State = State.ACTIVE;
+        ShowHud(messages: true, active: true, finish: false);
+        Phase = BattlePhase.ACTIVE;
         UpdateScoreboard();
     }
 
-    public void NetSendStart() => Main.NetworkGame.SendBattleParams(Type, new PropertyTable { [2] = ID_START });
+    public void NetSendStart() => SendParams(new PropertyTable { [2] = ID_START });
 
     public void NetSendComboMaked(PlayerController? player, byte comboStage) =>
-        Main.NetworkGame.SendBattleParams(Type, new PropertyTable { [2] = ID_COMBO_MAKED, [3] = comboStage });
+        SendParams(new PropertyTable { [2] = ID_COMBO_MAKED, [3] = comboStage });
 
-    private void OnPlayerJoin(PlayerController player)
+    protected override void OnPlayerJoin(PlayerController player)
     {
-        if (player.IsLocal || Main.Scoreboard.ContainsKey(player.ActorNumber)) return;
-        Main.Scoreboard[player.ActorNumber] = new PlayerScore
-        {
-            ID = player.ActorNumber, Nickname = player.NickName, Score = 0, Color = player.GetColorStr(),
-        };
+        if (!player.IsLocal) AddScoreRow(player);
     }
 
-    private void OnPlayerLeave(PlayerController player) => ShowLeave(player);
+    protected override void OnPlayerLeave(PlayerController player) => ShowLeave(player);
 
-    private void OnPlayerKill(PlayerController player, PlayerController? attacker)
+    protected override void OnPlayerKill(PlayerController player, PlayerController? attacker)
     {
-        if (player.IsLocal) Main.RespawnLabel?.Show(RespawnTime, attacker);
+        if (player.IsLocal) Host.RespawnLabel?.Show(RespawnTime, attacker);
         ShowKill(player, attacker);
     }
 
-    private void OnComboMaked(byte comboStage)
+    protected override void ShowModeHud(bool visible)
     {
-        if (comboStage != 0) NetSendComboMaked(Main.ControlledPlayer, comboStage);
-    }
-
-    private void Subscribe(bool on)
-    {
-        if (on == m_Subscribed) return;
-        m_Subscribed = on;
-        var session = Main.NetworkGame;
-        if (on)
-        {
-            NetworkHandlers.OnPlayerKill += OnPlayerKill;
-            session.OnPlayerEventJoin += OnPlayerJoin;
-            session.OnPlayerEventLeave += OnPlayerLeave;
-            Main.ComboController.OnComboMaked += OnComboMaked;
-        }
-        else
-        {
-            NetworkHandlers.OnPlayerKill -= OnPlayerKill;
-            session.OnPlayerEventJoin -= OnPlayerJoin;
-            session.OnPlayerEventLeave -= OnPlayerLeave;
-            Main.ComboController.OnComboMaked -= OnComboMaked;
-        }
-    }
-
-    private void ShowHud(bool messages, bool active, bool finish, bool timers)
-    {
-        BattleMessagesController?.SceneObject.SetActive(messages);
-        BattleActiveScore?.SceneObject.SetActive(active);
-        BattleFinishScore?.SceneObject.SetActive(finish);
-        BattleTimerLabel?.SceneObject.SetActive(timers);
-        BattleStartTimerLabel?.SceneObject.SetActive(timers);
+        BattleTimerLabel?.SceneObject.SetActive(visible);
+        BattleStartTimerLabel?.SceneObject.SetActive(visible);
     }
 
     private static void SetLabel(Text? label, string value)

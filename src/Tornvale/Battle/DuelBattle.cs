@@ -6,4 +6,14 @@ namespace Tornvale.Battle;
 public sealed class DuelBattle : BaseBattle
 {
     public DuelBattle() => Type = MainController.BattleType.DUEL;
+
+    public override void ServerStep()
+    {
+    }
+
+    public override void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: true);
+
+    protected override void OnStartMessage()
+    {
+    }
 }

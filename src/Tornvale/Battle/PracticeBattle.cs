@@ -15,7 +15,7 @@ namespace Tornvale.Battle;
 /// </summary>
 public sealed partial class PracticeBattle : BaseBattle
 {
-    public const byte ID_START = 1;
+    public new const byte ID_START = BaseBattle.ID_START;
     public const byte ID_REQUEST_RESPAWN = 2;
     public const byte ID_COMBO_MAKED = 3;
     public const byte ID_SKILLS = 4;
@@ -36,21 +36,15 @@ public sealed partial class PracticeBattle : BaseBattle
     }
 
     private readonly List<PlayerController> m_RespawnSequence = [];
-    private State m_State = State.NONE;
-    private TimeKeeper? m_ScoreboardUpdate;
     private NumberLabel m_SplashShown;
     private TimeKeeper? m_BotControlsUpdate;
     private float m_ExperienceTimer;
     private float m_RespawnDue = -1f;
-    private bool m_Subscribed;
+    private bool m_RespawnRequestPending;
 
     public SceneObject? RespawnPanel;
     public SceneObject? ExitPanel;
-    public int PlayersMax = 10;
-    public int RespawnTime = 3;
     public int AwaitingPlayersTime = 5;
-    public float ArenaRingRadius = 25f;
-    public int BonusRespawnInterval = 1;
     public int ExperienceRespawnInterval = 1;
 
     /// <summary>Local time at which the room was joined.</summary>
@@ -61,163 +55,164 @@ public sealed partial class PracticeBattle : BaseBattle
 
     public PracticeBattle() => Type = MainController.BattleType.PRACTICE;
 
-    public State CurrentState => m_State;
+    public State CurrentState => Phase switch
+    {
+        BattlePhase.PREPARING => State.PREPARING,
+        BattlePhase.ACTIVE => State.ACTIVE,
+        BattlePhase.FINISHED => State.FINISHED,
+        _ => State.NONE,
+    };
 
     public IReadOnlyList<PlayerController> RespawnSequence => m_RespawnSequence;
+
+    protected override byte ComboMessageId => ID_COMBO_MAKED;
 
     /// <summary>Experience an experience pickup gives the ship; none until practice experience exists.</summary>
     public int AddBonusExperienceToEntity(PlayerEntity entity) => 0;
 
-    public override void Initialize(MainController mainController)
+    protected override void OnInitialize()
     {
-        base.Initialize(mainController);
-        m_ScoreboardUpdate ??= new TimeKeeper(SCOREBOARD_INTERVAL_MS, Scene.Clock);
         m_BotControlsUpdate ??= new TimeKeeper(BOT_CONTROLS_INTERVAL_MS, Scene.Clock);
-        BattleActiveScore?.Clear();
-        ShowHud(messages: false, active: false);
         RespawnPanel?.SetActive(false);
         ExitPanel?.SetActive(false);
-        mainController.ArenaRadius = ArenaRingRadius;
-        m_State = State.NONE;
+        Host.ArenaRadius = ArenaRingRadius;
         m_RespawnDue = -1f;
+        m_RespawnRequestPending = false;
         m_RespawnSequence.Clear();
-        Subscribe(true);
     }
 
-    public override void Deinitialize()
+    protected override void OnDeinitialize()
     {
-        Subscribe(false);
-        BattleActiveScore?.Clear();
-        BattleMessagesController?.Clear();
-        ShowHud(messages: false, active: false);
         RespawnPanel?.SetActive(false);
         ExitPanel?.SetActive(false);
-        if (m_MainController != null) BankScore();
-        m_State = State.FINISHED;
+        BankScore();
+        Phase = BattlePhase.FINISHED;
         m_RespawnDue = -1f;
+        m_RespawnRequestPending = false;
     }
 
     public override void StartBattle()
     {
-        var main = Main;
-        if (ButtonStartMode != null) main.DeltaEnergy(-ButtonStartMode.EnergyCost);
+        var host = Host;
+        if (ButtonStartMode != null) host.DeltaEnergy(-ButtonStartMode.EnergyCost);
         MatchPreparingDateTime = Scene.Clock.LocalNow;
-        m_State = State.PREPARING;
+        Phase = BattlePhase.PREPARING;
     }
 
     /// <summary>No skills record exists yet, so the camera keeps its distance.</summary>
     public override float GetCameraZOffset() => 0f;
 
-    protected override void FixedUpdate()
+    protected override void EndStep()
     {
-        if (m_MainController == null || m_State == State.FINISHED) return;
-        if (IsLocalMaster) ServerStep();
-        if (m_State == State.PREPARING && Main.SplashText != null)
+        var host = Host;
+        if (Phase == BattlePhase.PREPARING && host.SplashText != null)
         {
             double waited = (Scene.Clock.LocalNow - MatchPreparingDateTime).TotalSeconds;
             int left = AwaitingPlayersTime - (int)Math.Round(waited, MidpointRounding.ToEven);
-            if (m_SplashShown.NeedsUpdate(Main.SplashText, left))
-                m_SplashShown.Set(Main.SplashText, left, Main.Text.Format("battle/awaiting_start", left));
+            if (m_SplashShown.NeedsUpdate(host.SplashText, left))
+                m_SplashShown.Set(host.SplashText, left, host.Text.Format("battle/awaiting_start", left));
         }
-        if (m_ScoreboardUpdate!.ShouldExecute)
-        {
-            UpdateScoreboard();
-            m_ScoreboardUpdate.Reset();
-        }
+    }
+
+    /// <summary>After the scoreboard: the local player's next ship, once its wait is over.</summary>
+    protected override void AfterStep()
+    {
         if (m_RespawnDue >= 0f && Scene.Clock.Time >= m_RespawnDue)
         {
             m_RespawnDue = -1f;
             ShowRespawn();
         }
         // Energy came back (refill or video) while the player waited: the next ship is requested.
-        if (ExitPanel != null && ExitPanel.ActiveSelf && m_State == State.ACTIVE && Main.Energy > 0)
+        if (ExitPanel != null && ExitPanel.ActiveSelf && Phase == BattlePhase.ACTIVE && Host.Energy > 0)
         {
             ExitPanel.SetActive(false);
             NetRequestRespawn();
         }
     }
 
-    public void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: false);
+    public override void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: false);
 
-    public override void HandleParams(PlayerController sender, PropertyTable data)
+    protected override void OnStartMessage() => StartMatch();
+
+    protected override void OnModeMessage(PlayerController sender, byte id, PropertyTable data)
     {
-        switch ((byte)data[2]!)
-        {
-            case ID_START:
-                if (IsMaster(sender)) StartMatch();
-                break;
-            case ID_REQUEST_RESPAWN:
-                Enqueue(sender);
-                break;
-            case ID_COMBO_MAKED:
-                // The kill-streak banner arrives with the announcements; the stage is checked here already.
-                _ = (byte)data[3]!;
-                break;
-        }
+        if (id == ID_REQUEST_RESPAWN) Enqueue(sender);
+    }
+
+    // The kill-streak banner arrives with the announcements.
+    protected override void OnComboMessage(PlayerController sender, byte stage)
+    {
     }
 
     public void StartMatch()
     {
-        var main = Main;
+        var host = Host;
         if (IsLocalMaster)
         {
-            main.NetworkGame.SetRoomProperties(new PropertyTable { [NetworkController.GAME_TYPE_KEY] = Type.ToString() });
-            foreach (var player in main.Players.Values) Enqueue(player);
+            host.Session.SetRoomProperties(new PropertyTable { [NetworkController.GAME_TYPE_KEY] = Type.ToString() });
+            foreach (var player in host.Players.Values) Enqueue(player);
         }
-        main.State = MainController.StateType.BATTLE_ACTIVE;
+        host.State = MainController.StateType.BATTLE_ACTIVE;
         BuildScoreboard(keepScores: true);
         UpdateScoreboard();
-        ShowHud(messages: true, active: true);
-        m_State = State.ACTIVE;
+        ShowHud(messages: true, active: true, finish: false);
+        Phase = BattlePhase.ACTIVE;
     }
 
-    public void NetSendStart() => Main.NetworkGame.SendBattleParams(Type, new PropertyTable { [2] = ID_START });
+    public void NetSendStart() => SendParams(new PropertyTable { [2] = ID_START });
 
-    public void NetSendStartDelayed(PlayerController player) =>
-        Main.NetworkGame.SendBattleParamsDelayed(Type, new PropertyTable { [2] = ID_START }, player);
+    public void NetSendStartDelayed(PlayerController player) => SendParamsTo(new PropertyTable { [2] = ID_START }, player);
 
     public void NetSendComboMaked(PlayerController? player, byte comboStage) =>
-        Main.NetworkGame.SendBattleParams(Type, new PropertyTable { [2] = ID_COMBO_MAKED, [3] = comboStage });
+        SendParams(new PropertyTable { [2] = ID_COMBO_MAKED, [3] = comboStage });
 
-    /// <summary>One energy buys the next ship; an advertisement may come first for some players.</summary>
+    /// <summary>
+    /// One energy buys the next ship; an advertisement may come first for some players. The request leaves once
+    /// per death: an advertisement that fails to show also reports that it closed, and a second call while one
+    /// is showing waits for it.
+    /// </summary>
     public void NetRequestRespawn()
     {
-        var main = Main;
-        int local = main.NetworkGame.LocalActor?.ActorNumber ?? 0;
-        int humans = main.Players.Values.Count(p => !p.IsBot);
-        int earlier = main.Players.Values.Count(p => !p.IsBot && !p.IsLocal && p.ActorNumber < local);
-        if ((earlier > 2 || humans == 1) && main.Ads.IsInterstitialAvailable())
+        var host = Host;
+        if (m_RespawnRequestPending) return;
+        int local = host.Session.LocalActor?.ActorNumber ?? 0;
+        int humans = host.Players.Values.Count(p => !p.IsBot);
+        int earlier = host.Players.Values.Count(p => !p.IsBot && !p.IsLocal && p.ActorNumber < local);
+        if ((earlier > 2 || humans == 1) && host.IsInterstitialAvailable)
         {
-            main.PreventDisconnect = true;
-            if (main.Ads.ShowInterstitial(_ => SendRespawnRequest())) return;
+            m_RespawnRequestPending = true;
+            bool sent = false;
+            void SendOnce()
+            {
+                if (sent) return;
+                sent = true;
+                SendRespawnRequest();
+            }
+            if (host.ShowInterstitialKeepingBattle(SendOnce)) return;
+            SendOnce();
+            return;
         }
         SendRespawnRequest();
     }
 
     private void SendRespawnRequest()
     {
-        var main = Main;
-        if (main.Energy <= 0) return;
-        main.DeltaEnergy(-1);
-        main.NetworkGame.SendBattleParams(Type, new PropertyTable { [2] = ID_REQUEST_RESPAWN });
+        m_RespawnRequestPending = false;
+        var host = Host;
+        if (host.Energy <= 0) return;
+        host.DeltaEnergy(-1);
+        SendParams(new PropertyTable { [2] = ID_REQUEST_RESPAWN });
     }
 
     private void ShowRespawn()
     {
-        if (Main.State != MainController.StateType.BATTLE_ACTIVE || m_State != State.ACTIVE) return;
-        if (Main.Energy <= 0) ExitPanel?.SetActive(true);
+        if (Host.State != MainController.StateType.BATTLE_ACTIVE || Phase != BattlePhase.ACTIVE) return;
+        if (Host.Energy <= 0) ExitPanel?.SetActive(true);
         else NetRequestRespawn();
     }
 
     private void Enqueue(PlayerController player)
     {
         if (!m_RespawnSequence.Contains(player)) m_RespawnSequence.Add(player);
-    }
-
-    private void ShowHud(bool messages, bool active)
-    {
-        BattleMessagesController?.SceneObject.SetActive(messages);
-        BattleActiveScore?.SceneObject.SetActive(active);
-        BattleFinishScore?.SceneObject.SetActive(false);
     }
 }

@@ -110,7 +110,7 @@ public sealed partial class MainController
             {
                 m_ActiveBattle = battle;
                 Show(battle.SceneObject, true);
-                battle.Initialize(this);
+                battle.Initialize(BattleHost);
             }
             else
             {

@@ -41,6 +41,7 @@ public sealed partial class MainController : Component
     private TimeKeeper m_BestPlayerTimer = null!;
     private StateType m_State = StateType.NONE;
     private BaseBattle? m_ActiveBattle;
+    private IBattleHost? m_BattleHost;
     private string m_PrevBestPlayer = "";
     private bool m_Started;
     private ChainingDailyState m_ChainingDaily = ChainingDailyState.SCORE_DAILY;
@@ -126,6 +127,12 @@ public sealed partial class MainController : Component
     }
 
     public int GetBonusId(BonusTemplate template) => BonusList.IndexOf(template);
+
+    /// <summary>What the battle modes reach of the application.</summary>
+    public IBattleHost BattleHost => m_BattleHost ??= new MainBattleHost(this);
+
+    internal NetworkHandlersState HandlersState =>
+        Scene.GetService<NetworkHandlersState>() ?? throw new InvalidOperationException("The network handlers are not initialized.");
 
     protected override void Awake()
     {

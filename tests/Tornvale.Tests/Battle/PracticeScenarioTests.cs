@@ -128,4 +128,69 @@ public class PracticeScenarioTests
         Assert.False(exit.ActiveSelf);
         Assert.Equal(0, me.Main.Energy);
     }
+
+    [Theory]
+    [InlineData(false)] // loaded, but the provider fails to show it: it reports the close at once
+    [InlineData(true)] // shown, and closed later
+    public void An_advertisement_before_the_next_ship_charges_one_energy_and_asks_once(bool shows)
+    {
+        using var relay = new RelayHarness();
+        var ads = new OneInterstitial(shows);
+        var me = relay.AddClient(platform: new Tornvale.Platform.PlatformServices { Ads = ads, Toasts = new RecordingToasts() });
+        relay.RunUntil(() => me.State == StateType.MENU, "the client reaches the menu");
+        Configure(me);
+        me.With(() => me.Main.StartGame(0, BattleType.PRACTICE));
+        relay.RunUntil(() => me.State == StateType.BATTLE_ACTIVE && me.Main.ControlledPlayer?.Entity != null, "the match runs", 20);
+        int energy = me.Main.Energy;
+        var own = me.Main.ControlledPlayer!;
+        me.With(() => me.Main.NetworkGame.SendDamage(null, own, 30000, own.Entity!.Id));
+        relay.RunUntil(() => ads.Shown > 0, "the advertisement comes before the next ship", 10);
+        relay.RunFrames(10);
+        // While it shows, a second ask waits for it.
+        if (shows) me.With(() => Mode(me).NetRequestRespawn());
+        me.With(ads.Close);
+        relay.RunUntil(() => own.Entity != null, "the next ship flies", 10);
+        relay.RunFrames(20);
+
+        Assert.Equal(1, ads.Shown);
+        Assert.Equal(energy - 1, me.Main.Energy);
+        // Nothing went to the background when it failed to show.
+        Assert.Equal(shows, me.Main.PreventDisconnect);
+    }
+
+    private sealed class OneInterstitial(bool shows) : Tornvale.Platform.IAdsProvider
+    {
+        private Action<bool>? m_Pending;
+
+        public int Shown { get; private set; }
+
+        public bool IsInterstitialLoaded => Shown == 0;
+
+        public bool IsRewardedVideoLoaded => false;
+
+        public void RequestInterstitial(string adUnitId)
+        {
+        }
+
+        public void RequestRewardedVideo(string adUnitId)
+        {
+        }
+
+        public bool ShowInterstitial(Action<bool> onClosed)
+        {
+            Shown++;
+            if (!shows) return false;
+            m_Pending = onClosed;
+            return true;
+        }
+
+        public void Close()
+        {
+            var pending = m_Pending;
+            m_Pending = null;
+            pending?.Invoke(true);
+        }
+
+        public bool ShowRewardedVideo(Action<bool> onRewarded) => false;
+    }
 }

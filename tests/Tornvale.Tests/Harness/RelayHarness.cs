@@ -27,9 +27,9 @@ internal sealed class RelayHarness : IDisposable
 
     public IReadOnlyList<GameClient> Clients => m_Clients;
 
-    public GameClient AddClient(string? name = null, Action<Engine.Prefs>? seedProfile = null)
+    public GameClient AddClient(string? name = null, Action<Engine.Prefs>? seedProfile = null, Platform.PlatformServices? platform = null)
     {
-        var client = new GameClient(Address, name: name ?? "client" + (m_Clients.Count + 1), seedProfile: seedProfile);
+        var client = new GameClient(Address, name: name ?? "client" + (m_Clients.Count + 1), seedProfile: seedProfile, platform: platform);
         m_Clients.Add(client);
         return client;
     }
