@@ -12,8 +12,7 @@ public sealed partial class MainController
         var skin = FindSkin(productKey);
         if (skin == null) return;
         CurrentSkin = skin;
-        Prefs.SetString("skin", productKey);
-        Prefs.Save();
+        Profile.SetSkin(productKey);
     }
 
     public void cb_ShowAchievements()

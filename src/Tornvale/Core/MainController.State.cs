@@ -40,27 +40,18 @@ public sealed partial class MainController
 
     private void Enter(StateType state)
     {
+        Screens.Enter(state);
         switch (state)
         {
-            case StateType.AWAITING:
-                Show(EnergyRefuelPanel, false);
-                Screens(splash: true, battle: false, finish: false, menu: false, energy: false, modes: false);
-                break;
             case StateType.MENU:
-                Screens(splash: false, battle: false, finish: false, menu: true, energy: true, modes: false);
                 ArenaRadius = MENU_ARENA_RADIUS;
                 foreach (var battle in BattleTypes) Show(battle.SceneObject, false);
                 Reset();
                 AudioManager.PlayMusic(false);
-                if (Energy == 0 && m_Started)
-                {
-                    Show(EnergyRefuelPanel, true);
-                    Show(ScreenDoubleMenu, false);
-                }
+                if (Energy == 0 && m_Started) Screens.ShowRefuel();
                 m_Started = true;
                 break;
             case StateType.BATTLE_PREPARING:
-                Screens(splash: true, battle: false, finish: false, menu: false, energy: false, modes: false);
                 AudioManager.PlayMusic(true);
                 if (m_ActiveBattle != null) m_ActiveBattle.StartBattle();
                 else State = StateType.MENU;
@@ -68,35 +59,18 @@ public sealed partial class MainController
             case StateType.BATTLE_ACTIVE:
                 IdFactory = 0;
                 ComboController.Reset();
-                Screens(splash: false, battle: true, finish: false, menu: false, energy: false, modes: null);
-                break;
-            case StateType.BATTLE_RESULTS:
-                Screens(splash: false, battle: false, finish: true, menu: false, energy: false, modes: null);
-                Show(LikePositionTransform, true);
-                Show(DislikePositionTransform, true);
                 break;
         }
     }
 
-    private void Screens(bool splash, bool battle, bool finish, bool menu, bool energy, bool? modes)
-    {
-        Show(ScreenSplash, splash);
-        Show(BattleElements, battle);
-        Show(BattleFinishElements, finish);
-        Show(ScreenMainMenu, menu);
-        Show(EnergyIcon, energy);
-        if (modes is bool m) Show(ScreenGameModes, m);
-    }
-
-    private static void Show(SceneObject? screen, bool visible) => screen?.SetActive(visible);
+    private static void Show(SceneObject? screen, bool visible) => Core.Screens.Show(screen, visible);
 
     /// <summary>Starts matchmaking for a mode, or opens the refuel panel when energy is short; the mode is activated either way.</summary>
     public void StartGame(int energyCost, BattleType battleType)
     {
         if (Energy < energyCost)
         {
-            Show(EnergyRefuelPanel, true);
-            Show(ScreenDoubleMenu, false);
+            Screens.ShowRefuel();
         }
         else
         {
@@ -129,31 +103,23 @@ public sealed partial class MainController
             m_ActiveBattle.Deinitialize();
             Show(m_ActiveBattle.SceneObject, false);
         }
-        if (NetworkGame.InRoom)
-        {
-            foreach (var player in Players.Values.ToArray()) player.OnLeave();
-        }
         m_ActiveBattle = null;
-        if (ControlledPlayer?.Entity != null) ControlledPlayer.Entity.Kill();
-        ControlledPlayer = null;
-        Scoreboard.Clear();
-        Players.Clear();
+        Roster.Clear(leaveShips: NetworkGame.InRoom);
         ComboController.Reset();
         BattleAdvisorLabel?.Reset();
         RespawnLabel?.Reset();
         HelperController?.DespawnAll();
         BotController.ResetAvailableNicknames();
-        Show(ScreenDoubleMenu, true);
-        Show(EnergyRefuelPanel, false);
-        Show(ScreenCustomization, false);
+        Screens.ResetMenu();
         BonusPool?.DespawnAll();
         PlayersPool?.DespawnAll();
         BulletPool?.DespawnAll();
     }
 
-    public void SetControlledPlayer(PlayerController? player)
+    public void SetControlledPlayer(PlayerController? player) => Roster.SetControlledPlayer(player);
+
+    private void FollowNewShip(PlayerController? player)
     {
-        ControlledPlayer = player;
         if (player?.Entity != null) CameraRig.Of(Scene)?.MoveOver(player.Entity.Transform.Position);
     }
 }

@@ -5,6 +5,7 @@ using Tornvale.Engine;
 using Tornvale.Hud;
 using Tornvale.Net;
 using Tornvale.Platform;
+using Tornvale.Profile;
 using Tornvale.Progression;
 using Tornvale.Services;
 
@@ -17,15 +18,20 @@ namespace Tornvale.Core;
 /// </summary>
 public sealed partial class MainController : Component
 {
-    public const int DEFAULT_ENERGY = 20;
+    public const int DEFAULT_ENERGY = PlayerProfile.DEFAULT_ENERGY;
     public const int BEST_PLAYER_INTERVAL_MS = 100000;
     public const int CONTROLS_INTERVAL_MS = 100;
 
     public NetworkController NetworkGame = null!;
-    public string Nickname = "";
-    public Dictionary<int, PlayerScore> Scoreboard = [];
-    public Dictionary<int, PlayerController> Players = [];
-    public PlayerController? ControlledPlayer;
+    public Dictionary<int, PlayerScore> Scoreboard => Roster.Scoreboard;
+    public Dictionary<int, PlayerController> Players => Roster.Players;
+
+    public PlayerController? ControlledPlayer
+    {
+        get => Roster.ControlledPlayer;
+        set => Roster.ControlledPlayer = value;
+    }
+
     public List<Entity> Enemies = [];
     public ComboController ComboController = new();
     public ComboLabel? ComboLabel;
@@ -34,8 +40,13 @@ public sealed partial class MainController : Component
     public RespawnLabel? RespawnLabel;
     public HelpersController? HelperController;
     public ShipSkinPair CurrentSkin = new("default", null);
-    public int Energy;
-    public short IdFactory;
+
+    public short IdFactory
+    {
+        get => Roster.IdFactory;
+        set => Roster.IdFactory = value;
+    }
+
     public Text? SplashText;
 
     private TimeKeeper m_BestPlayerTimer = null!;
@@ -47,12 +58,6 @@ public sealed partial class MainController : Component
     private ChainingDailyState m_ChainingDaily = ChainingDailyState.SCORE_DAILY;
     private TimeKeeper m_ControlsUpdate = null!;
 
-    /// <summary>When true, the next move to the background does not end the session.</summary>
-    public bool PreventDisconnect;
-
-    private Thread? m_NetworkThread;
-    private Relay.RelayClient? m_NetworkClient;
-    private readonly Lock m_NetworkClientLock = new();
 
     // Configuration, set before activation.
     public List<BaseBattle> BattleTypes = [];
@@ -60,24 +65,76 @@ public sealed partial class MainController : Component
 
     /// <summary>The arena's border; optional (tests without a ring keep a plain radius).</summary>
     public ArenaRing? Arena;
-    public SceneObject? ScreenDoubleMenu;
-    public SceneObject? ScreenSplash;
-    public SceneObject? ScreenMainMenu;
-    public SceneObject? ScreenGameModes;
-    public SceneObject? EnergyIcon;
-    public SceneObject? EnergyRefuelPanel;
-    public SceneObject? ScreenCustomization;
-    public SceneObject? BattleElements;
-    public SceneObject? BattleFinishElements;
-    public SceneObject? LikePositionTransform;
-    public SceneObject? DislikePositionTransform;
-    public Text? TotalScoreLabel;
-    public Text? BestPlayerOfDayLabel;
-    public Text? PlayerRankLabel;
-    public Image? PlayerRankProgress;
 
-    /// <summary>How far the next rank is; optional.</summary>
-    public Text? PlayerRankNextLabel;
+    /// <summary>The top-level screens and the state each shows in.</summary>
+    public Screens Screens { get; } = new();
+
+    public SceneObject? ScreenDoubleMenu
+    {
+        get => Screens.ScreenDoubleMenu;
+        set => Screens.ScreenDoubleMenu = value;
+    }
+
+    public SceneObject? ScreenSplash
+    {
+        get => Screens.ScreenSplash;
+        set => Screens.ScreenSplash = value;
+    }
+
+    public SceneObject? ScreenMainMenu
+    {
+        get => Screens.ScreenMainMenu;
+        set => Screens.ScreenMainMenu = value;
+    }
+
+    public SceneObject? ScreenGameModes
+    {
+        get => Screens.ScreenGameModes;
+        set => Screens.ScreenGameModes = value;
+    }
+
+    public SceneObject? EnergyIcon
+    {
+        get => Screens.EnergyIcon;
+        set => Screens.EnergyIcon = value;
+    }
+
+    public SceneObject? EnergyRefuelPanel
+    {
+        get => Screens.EnergyRefuelPanel;
+        set => Screens.EnergyRefuelPanel = value;
+    }
+
+    public SceneObject? ScreenCustomization
+    {
+        get => Screens.ScreenCustomization;
+        set => Screens.ScreenCustomization = value;
+    }
+
+    public SceneObject? BattleElements
+    {
+        get => Screens.BattleElements;
+        set => Screens.BattleElements = value;
+    }
+
+    public SceneObject? BattleFinishElements
+    {
+        get => Screens.BattleFinishElements;
+        set => Screens.BattleFinishElements = value;
+    }
+
+    public SceneObject? LikePositionTransform
+    {
+        get => Screens.LikePositionTransform;
+        set => Screens.LikePositionTransform = value;
+    }
+
+    public SceneObject? DislikePositionTransform
+    {
+        get => Screens.DislikePositionTransform;
+        set => Screens.DislikePositionTransform = value;
+    }
+
     public EnergyController? EnergyController;
     public RateUsFlashScript? ButtonRate;
     public AudioManager AudioManager = new();
@@ -98,12 +155,7 @@ public sealed partial class MainController : Component
 
     public AdService Ads { get; private set; } = null!;
 
-    public Prefs Prefs { get; private set; } = null!;
-
     public LocalizationTable Text { get; private set; } = null!;
-
-    /// <summary>Reconnect sequences started so far (diagnostics and tests).</summary>
-    public int ReconnectsStarted { get; private set; }
 
     public BaseBattle? CurrentBattle => m_ActiveBattle;
 
@@ -117,14 +169,10 @@ public sealed partial class MainController : Component
 
     public static MainController? TryGetInstance() => Scene.Current?.GetService<MainController>();
 
-    public short NextId
-    {
-        get
-        {
-            IdFactory = unchecked((short)(IdFactory + 1));
-            return IdFactory;
-        }
-    }
+    /// <summary>The room's participants, scoreboard, flown participant and id counter.</summary>
+    public Roster Roster { get; } = new();
+
+    public short NextId => Roster.NextId();
 
     public int GetBonusId(BonusTemplate template) => BonusList.IndexOf(template);
 
@@ -137,10 +185,9 @@ public sealed partial class MainController : Component
     protected override void Awake()
     {
         // Creation.
-        Scoreboard = [];
+        Roster.ControlledPlayerChanged += FollowNewShip;
         m_BestPlayerTimer = new TimeKeeper(BEST_PLAYER_INTERVAL_MS, Scene.Clock);
         m_ControlsUpdate = new TimeKeeper(CONTROLS_INTERVAL_MS, Scene.Clock);
-        Prefs = Scene.GetService<Prefs>() ?? new Prefs(Path.Combine(Path.GetTempPath(), "tornvale-unsaved", Guid.NewGuid().ToString("N"), Prefs.FILE_NAME), Scene.Log);
         Text = Scene.GetService<LocalizationTable>() ?? GameText.Load(Scene, null, null);
         Scene.SetService(this);
         Scene.SetService<IArenaHost>(new MainArenaHost(this));
@@ -149,7 +196,7 @@ public sealed partial class MainController : Component
 
     private void Initialize()
     {
-        Players = [];
+        Roster.Clear(leaveShips: false);
         Enemies = new List<Entity>(300);
         m_PrevBestPlayer = "";
         ComboController = new ComboController();
@@ -157,7 +204,7 @@ public sealed partial class MainController : Component
         SplashText ??= ScreenSplash?.GetComponentInChildren<Text>(includeInactive: true);
         // A desktop window keeps running in the background and never dims on its own: nothing to ask the host.
 
-        Nickname = Prefs.HasKey("nick") ? Prefs.GetString("nick") : RandomPlayerName();
+        Profile.Load(RandomPlayerName);
 
         Ads = new AdService(Platform.Ads, Settings);
         NetworkGame = new NetworkController(this, Settings.Relay)
@@ -168,8 +215,7 @@ public sealed partial class MainController : Component
         NetworkGame.ConnectToRegionMaster(GameSettings.REGION);
         NetworkGame.SetNickName(Nickname);
 
-        NetworkGame.OnClientStateChanged += OnNetworkStateChanged;
-        NetworkGame.OnStateChangedEvent += OnNetworkGlobalStateChanged;
+        Session.Attach();
         NetworkGame.OnPlayerEventJoin += OnPlayerJoined;
         NetworkGame.OnPlayerEventLeave += OnPlayerLeft;
 
@@ -179,23 +225,13 @@ public sealed partial class MainController : Component
 
         State = StateType.AWAITING;
 
-        if (Prefs.HasKey("energy"))
-        {
-            Energy = Math.Max(0, Prefs.GetInt("energy"));
-        }
-        else
-        {
-            Energy = DEFAULT_ENERGY;
-            Prefs.SetInt("energy", Energy);
-            Prefs.Save();
-        }
 
         PlayMarket.Initialize(Scene, Platform.GameServices, Settings);
-        if (BestPlayerOfDayLabel != null) BestPlayerOfDayLabel.Value = Text.Get("menu/enable_profile");
+        Profile.RefreshBestOfDay(null, signedIn: false);
         UpdateTotalScore();
 
         CurrentSkin = PlayerSkins.Count > 0 ? PlayerSkins[0] : CurrentSkin;
-        if (Prefs.HasKey("skin") && FindSkin(Prefs.GetString("skin")) is { } stored) CurrentSkin = stored;
+        if (Profile.SkinKey is { } key && FindSkin(key) is { } stored) CurrentSkin = stored;
     }
 
     protected override void Start()
@@ -234,7 +270,7 @@ public sealed partial class MainController : Component
 
     protected override void OnDestroy()
     {
-        StopAckThread();
+        Session.StopAckThread();
         if (Scene.GetService<MainController>() == this)
         {
             Scene.SetService<MainController>(null!);

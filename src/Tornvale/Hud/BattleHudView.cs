@@ -1,3 +1,4 @@
+using Tornvale.Profile;
 using Tornvale.Battle;
 using Tornvale.Core;
 using Tornvale.Engine;

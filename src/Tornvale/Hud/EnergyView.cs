@@ -1,3 +1,4 @@
+using Tornvale.Profile;
 using Tornvale.Core;
 using Tornvale.Engine;
 

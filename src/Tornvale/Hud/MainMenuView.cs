@@ -37,29 +37,30 @@ public static class MainMenuView
             if (string.IsNullOrWhiteSpace(value)) nick.SetTextWithoutNotify(main.Nickname);
         });
 
-        main.TotalScoreLabel = MenuStyle.Line(card, "TotalScore", "", 24f, 152f, 392f, 34f, 24f);
+        var profile = main.ProfileCard = new ProfileCard(text, main.Profile);
+        profile.TotalScoreLabel = MenuStyle.Line(card, "TotalScore", "", 24f, 152f, 392f, 34f, 24f);
 
         // The rank block keeps its place before any score is known, so the card never shows a hole.
         MenuStyle.Line(card, "RankCaption", text.Get("menu/rank"), 24f, 194f, 120f, 22f, 18f, color: MenuStyle.TEXT_DIM);
-        main.PlayerRankLabel = MenuStyle.Line(card, "Rank", "", 24f, 216f, 80f, 48f, 40f, color: MenuStyle.ACCENT_WARM);
+        profile.PlayerRankLabel = MenuStyle.Line(card, "Rank", "", 24f, 216f, 80f, 48f, 40f, color: MenuStyle.ACCENT_WARM);
         var noRank = MenuStyle.Line(card, "RankUnknown", "-", 24f, 216f, 80f, 48f, 40f, color: MenuStyle.TEXT_DIM);
         var bar = UiFactory.Image(card, "RankBar", MenuStyle.QUIET, 290f, 14f).Anchors(0f, 0f).At(112f, 226f);
         bar.CornerRadius = 7f;
         var fill = UiFactory.Image(bar, "RankProgress", MenuStyle.ACCENT_WARM, 0f, 14f);
         fill.CornerRadius = 7f;
-        main.PlayerRankProgress = fill;
-        main.PlayerRankNextLabel = MenuStyle.Line(card, "RankNext", "", 112f, 244f, 290f, 22f, 16f, color: MenuStyle.TEXT_DIM);
+        profile.PlayerRankProgress = fill;
+        profile.PlayerRankNextLabel = MenuStyle.Line(card, "RankNext", "", 112f, 244f, 290f, 22f, 16f, color: MenuStyle.TEXT_DIM);
         var rankRow = card.SceneObject.AddComponent<ShowWhenFilled>();
-        rankRow.Source = main.PlayerRankLabel;
-        rankRow.Targets = [fill.SceneObject, main.PlayerRankNextLabel.SceneObject];
+        rankRow.Source = profile.PlayerRankLabel;
+        rankRow.Targets = [fill.SceneObject, profile.PlayerRankNextLabel.SceneObject];
         rankRow.Placeholders =
         [
             noRank.SceneObject,
             MenuStyle.Line(card, "NoRankYet", text.Get("menu/no_rank"), 24f, 152f, 392f, 34f, 20f, TextAlignment.MiddleLeft, MenuStyle.TEXT_DIM).SceneObject,
         ];
 
-        main.BestPlayerOfDayLabel = MenuStyle.Line(card, "BestPlayer", "", 24f, 282f, 392f, 64f, 20f, TextAlignment.UpperLeft, MenuStyle.TEXT_DIM);
-        main.BestPlayerOfDayLabel.WordWrap = true;
+        profile.BestPlayerOfDayLabel = MenuStyle.Line(card, "BestPlayer", "", 24f, 282f, 392f, 64f, 20f, TextAlignment.UpperLeft, MenuStyle.TEXT_DIM);
+        profile.BestPlayerOfDayLabel.WordWrap = true;
 
         UiFactory.Image(card, "Divider", MenuStyle.PANEL_EDGE, 392f, 1.5f).Anchors(0f, 0f).At(24f, 360f);
         nav.MusicToggle = Switch(card, "Music", text.Get("menu/music"), main.cb_SetMusic, 380f);

@@ -1,7 +1,8 @@
+using Tornvale.Core;
 using System.Globalization;
 using Tornvale.Engine;
 
-namespace Tornvale.Core;
+namespace Tornvale.Profile;
 
 /// <summary>An energy display outside the menu's own: the budget, blinking when nearly spent.</summary>
 public sealed class EnergyTextLoader : Component

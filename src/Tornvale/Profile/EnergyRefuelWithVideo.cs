@@ -1,6 +1,7 @@
+using Tornvale.Core;
 using Tornvale.Engine;
 
-namespace Tornvale.Core;
+namespace Tornvale.Profile;
 
 /// <summary>The refuel panel's video button: usable only while a rewarded video is loaded.</summary>
 public sealed class EnergyRefuelWithVideo : Component

@@ -1,8 +1,9 @@
+using Tornvale.Core;
 using System.Globalization;
 using Tornvale.Engine;
 using Tornvale.Hud;
 
-namespace Tornvale.Core;
+namespace Tornvale.Profile;
 
 /// <summary>
 /// Regenerates energy while the main menu is shown, counting the time the game was closed. Lives on the menu's

@@ -1,0 +1,178 @@
+using Tornvale.Engine;
+using Tornvale.Platform;
+
+namespace Tornvale.Profile;
+
+/// <summary>
+/// The player's own record, kept in the preferences file: nickname, energy, the banked total score, the daily
+/// score and the chosen ship. Each change is stored at once and announced for the views that show it.
+/// </summary>
+public sealed class PlayerProfile
+{
+    public const int DEFAULT_ENERGY = 20;
+    public static readonly TimeSpan DAY_BOUNDARY_UTC = TimeSpan.FromHours(7);
+
+    public const string NICK_KEY = "nick";
+    public const string ENERGY_KEY = "energy";
+    public const string SCORE_KEY = "score";
+    public const string DAILY_SCORE_KEY = "daily_score";
+    public const string DAILY_RESET_KEY = "daily_reset";
+    public const string SKIN_KEY = "skin";
+
+    private readonly Prefs m_Prefs;
+    private readonly SceneClock m_Clock;
+
+    public PlayerProfile(Prefs prefs, SceneClock clock)
+    {
+        m_Prefs = prefs;
+        m_Clock = clock;
+    }
+
+    public string Nickname { get; private set; } = "";
+
+    public int Energy { get; private set; }
+
+    /// <summary>The banked total as stored; 0 before the first battle.</summary>
+    public int StoredScore => Math.Max(0, m_Prefs.GetInt(SCORE_KEY));
+
+    public int DailyScore => Math.Max(0, m_Prefs.GetInt(DAILY_SCORE_KEY));
+
+    public bool HasScore => m_Prefs.HasKey(SCORE_KEY);
+
+    /// <summary>The stored ship key, or null before the first choice.</summary>
+    public string? SkinKey => m_Prefs.HasKey(SKIN_KEY) ? m_Prefs.GetString(SKIN_KEY) : null;
+
+    public event Action<string>? NicknameChanged;
+
+    public event Action<int>? EnergyChanged;
+
+    /// <summary>The total score to show changed (after a battle or a leaderboard answer).</summary>
+    public event Action<int>? TotalScoreChanged;
+
+    /// <summary>The day's leader line changed.</summary>
+    public event Action<BestOfDay>? BestOfDayChanged;
+
+    /// <summary>Reads the record; a first run gets the full energy, stored at once, and the given name.</summary>
+    public void Load(Func<string> randomName)
+    {
+        Nickname = m_Prefs.HasKey(NICK_KEY) ? m_Prefs.GetString(NICK_KEY) : randomName();
+        if (m_Prefs.HasKey(ENERGY_KEY))
+        {
+            Energy = Math.Max(0, m_Prefs.GetInt(ENERGY_KEY));
+        }
+        else
+        {
+            Energy = DEFAULT_ENERGY;
+            m_Prefs.SetInt(ENERGY_KEY, Energy);
+            m_Prefs.Save();
+        }
+    }
+
+    /// <summary>Blank or white-space names are ignored; anything else is kept exactly as typed.</summary>
+    public bool SetNickname(string nick)
+    {
+        if (string.IsNullOrWhiteSpace(nick)) return false;
+        Nickname = nick;
+        m_Prefs.SetString(NICK_KEY, nick);
+        m_Prefs.Save();
+        Raise(NicknameChanged, nick);
+        return true;
+    }
+
+    public void DeltaEnergy(int delta)
+    {
+        Energy = (int)Math.Max(0L, (long)Energy + delta);
+        m_Prefs.SetInt(ENERGY_KEY, Energy);
+        m_Prefs.Save();
+        Raise(EnergyChanged, Energy);
+    }
+
+    public void SetSkin(string sku)
+    {
+        m_Prefs.SetString(SKIN_KEY, sku);
+        m_Prefs.Save();
+    }
+
+    /// <summary>Adds a battle's score to the stored total; returns the new total.</summary>
+    public int BankScore(int battleScore)
+    {
+        int total = StoredScore + battleScore;
+        m_Prefs.SetInt(SCORE_KEY, total);
+        m_Prefs.Save();
+        return total;
+    }
+
+    /// <summary>
+    /// The total to show: the stored one, capped by the leaderboard's own score when that is known (a profile
+    /// file edited upwards does not count); a first run takes the leaderboard's score, in whole hundreds.
+    /// -1 when there is nothing to show yet.
+    /// </summary>
+    public int RefreshTotalScore(long serviceScore)
+    {
+        int score;
+        if (m_Prefs.HasKey(SCORE_KEY))
+        {
+            int local = m_Prefs.GetInt(SCORE_KEY);
+            long cap = serviceScore >= 1 ? serviceScore : local;
+            score = (int)Math.Max(0, Math.Min(cap, local));
+            Raise(TotalScoreChanged, score);
+            return score;
+        }
+        if (serviceScore <= 0) return -1;
+        score = (int)Math.Min(int.MaxValue, serviceScore / 100 * 100);
+        m_Prefs.SetInt(SCORE_KEY, score);
+        m_Prefs.Save();
+        if (score > 0) Raise(TotalScoreChanged, score);
+        return score;
+    }
+
+    /// <summary>Adds to the daily score, first starting it from zero when a day boundary (07:00 UTC) has passed.</summary>
+    public int CalculateTotalDailyScore(int deltaScore)
+    {
+        var now = m_Clock.LocalNow;
+        var next = NextDayBoundary(now, m_Clock.UtcOffset);
+        var last = new DateTime(Math.Clamp(m_Prefs.GetLong(DAILY_RESET_KEY), DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
+        int result = next - last >= TimeSpan.FromDays(1) ? deltaScore : DailyScore + deltaScore;
+        m_Prefs.SetInt(DAILY_SCORE_KEY, result);
+        m_Prefs.SetLong(DAILY_RESET_KEY, now.Ticks);
+        m_Prefs.Save();
+        return result;
+    }
+
+    /// <summary>The next 07:00 UTC as a local time, for a local time and its zone's offset.</summary>
+    public static DateTime NextDayBoundary(DateTime localNow, TimeSpan utcOffset)
+    {
+        var span = localNow.Date.AddDays(1) - (localNow - (utcOffset + DAY_BOUNDARY_UTC));
+        if (span.TotalDays > 1) span -= TimeSpan.FromDays(1);
+        if (span < TimeSpan.Zero) span += TimeSpan.FromDays(1);
+        return localNow + span;
+    }
+
+    /// <summary>
+    /// Reads the day's board for its leader: signed out shows the invitation, a board without a leader shows
+    /// nothing; while signed in and waiting for the board the line stays. Returns the leader, if any.
+    /// </summary>
+    public LeaderboardEntry? RefreshBestOfDay(LeaderboardResult? daily, bool signedIn)
+    {
+        if (daily == null)
+        {
+            if (!signedIn) Raise(BestOfDayChanged, new BestOfDay(false, null, 0, DailyScore));
+            return null;
+        }
+        LeaderboardEntry? top = null;
+        foreach (var row in daily.Global)
+        {
+            if (row.Rank == 1) top = row;
+        }
+        Raise(BestOfDayChanged, new BestOfDay(true, top?.PlayerName, top?.Score ?? 0, DailyScore));
+        return top;
+    }
+
+    private static void Raise<T>(Action<T>? handler, T value)
+    {
+        if (handler != null) Core.Callbacks.SafeCall(handler, value);
+    }
+}
+
+/// <summary>The day's leader as the menu shows it; no name while signed out or before anybody scored.</summary>
+public readonly record struct BestOfDay(bool SignedIn, string? Name, long Score, int DailyScore);
