@@ -31,6 +31,13 @@ public sealed partial class Scene
     /// <summary>The scene being ticked on this thread, for code reached through static accessors.</summary>
     public static Scene? Current => t_Current;
 
+    /// <summary>
+    /// The current scene for a static front; without one the call is a programming error (work outside a frame
+    /// that forgot <see cref="Enter"/>), so it fails loudly instead of quietly doing nothing.
+    /// </summary>
+    public static Scene RequireCurrent(string front) => t_Current ?? throw new InvalidOperationException(
+        front + " was called on a thread with no current scene; run it inside the scene's frame or Scene.Enter().");
+
     public string Name { get; }
 
     public SceneClock Clock { get; }

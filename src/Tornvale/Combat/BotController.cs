@@ -14,12 +14,11 @@ public static class BotController
     public const float FULL_STICK = 45f;
     public const float PICKUP_REACH_SQR = 25f;
 
-    private static BotNicknames? State
+    private static BotNicknames State
     {
         get
         {
-            var scene = Scene.Current;
-            if (scene == null) return null;
+            var scene = Scene.RequireCurrent(nameof(BotController));
             var state = scene.GetService<BotNicknames>();
             if (state == null)
             {
@@ -30,15 +29,14 @@ public static class BotController
         }
     }
 
-    public static IReadOnlyList<string> Nicknames => State?.Nicknames ?? [];
+    public static IReadOnlyList<string> Nicknames => State.Nicknames;
 
-    public static IReadOnlyList<string> AvailableNicknames => State?.AvailableNicknames ?? [];
+    public static IReadOnlyList<string> AvailableNicknames => State.AvailableNicknames;
 
     /// <summary>Reads the packaged list; a missing or damaged resource leaves the list empty and says so.</summary>
     public static void LoadNicknamesFromXml()
     {
         var state = State;
-        if (state == null) return;
         state.Nicknames.Clear();
         string resource = "Tornvale.Resources." + NICKNAMES_XML_FILE_NAME + ".xml";
         try
@@ -58,7 +56,6 @@ public static class BotController
     public static void LoadNicknames(Stream xml)
     {
         var state = State;
-        if (state == null) return;
         state.Nicknames.Clear();
         state.Nicknames.AddRange(BotNicknames.Parse(xml));
         ResetAvailableNicknames();
@@ -67,7 +64,6 @@ public static class BotController
     public static void ResetAvailableNicknames()
     {
         var state = State;
-        if (state == null) return;
         state.AvailableNicknames.Clear();
         state.AvailableNicknames.AddRange(state.Nicknames);
     }
@@ -76,8 +72,7 @@ public static class BotController
     public static string GetRandomNickname()
     {
         var state = State;
-        var scene = Scene.Current;
-        if (state == null || scene == null) return "Bot";
+        var scene = Scene.Current!;
         var list = state.AvailableNicknames;
         if (list.Count == 0) return "Pilot " + scene.Random.Next(100, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         int i = scene.Random.Next(list.Count);

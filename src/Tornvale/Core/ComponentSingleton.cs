@@ -10,8 +10,7 @@ public abstract class ComponentSingleton<T> : Component where T : ComponentSingl
     {
         get
         {
-            var scene = Scene.Current;
-            if (scene == null) return null;
+            var scene = Scene.RequireCurrent(typeof(T).Name + ".instance");
             var registry = Registry(scene);
             if (scene.IsQuitting || registry.Quitting.Contains(typeof(T))) return null;
             return registry.Instances.TryGetValue(typeof(T), out var i) ? (T)i : CreateInstance(scene);

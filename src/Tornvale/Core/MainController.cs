@@ -165,7 +165,8 @@ public sealed partial class MainController : Component
 
     /// <summary>The instance of the scene ticked on this thread.</summary>
     public static MainController GetInstance() =>
-        TryGetInstance() ?? throw new InvalidOperationException("No MainController exists in the current scene.");
+        Scene.RequireCurrent(nameof(MainController) + "." + nameof(GetInstance)).GetService<MainController>()
+        ?? throw new InvalidOperationException("No MainController exists in the current scene.");
 
     public static MainController? TryGetInstance() => Scene.Current?.GetService<MainController>();
 

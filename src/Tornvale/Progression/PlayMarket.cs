@@ -27,7 +27,8 @@ public static class PlayMarket
 
     public static bool DailyScoreboardLoadedFirstTime => State?.DailyScoreboardLoadedFirstTime ?? false;
 
-    private static PlayMarketState? State => Scene.Current?.GetService<PlayMarketState>();
+    // Without a bound service (none signed in, or the application quitting) every call does nothing.
+    private static PlayMarketState? State => Scene.RequireCurrent(nameof(PlayMarket)).GetService<PlayMarketState>();
 
     /// <summary>Binds the scene's game services and starts sign-in.</summary>
     public static void Initialize(Scene scene, IGameServices services, GameSettings settings)
