@@ -14,18 +14,7 @@ public class ArenaScenarioTests
     private static (RelayHarness Relay, List<GameClient> Clients) StartMatch(int count)
     {
         var relay = new RelayHarness();
-        var clients = relay.StartInMenu(count);
-        foreach (var c in clients)
-        {
-            Mode(c).PlayersMax = count;
-            Mode(c).BattleDuration = 120;
-            Mode(c).BonusRespawnInterval = 100000;
-        }
-        clients[0].With(() => clients[0].Main.StartGame(0, BattleType.DEATHMATCH));
-        relay.RunUntil(() => clients[0].State == StateType.BATTLE_PREPARING, "the room exists");
-        foreach (var c in clients.Skip(1)) c.With(() => c.Main.StartGame(0, BattleType.DEATHMATCH));
-        relay.RunUntilAll(c => c.State == StateType.BATTLE_ACTIVE, "the master starts the match for everyone");
-        relay.RunUntilAll(x => x.Main.Players.Values.All(p => p.Entity != null), "every ship is in the arena everywhere", 30);
+        var clients = relay.StartMatch(count, m => (m.BattleDuration, m.BonusRespawnInterval) = (120, 100000), shipsIn: true);
         return (relay, clients);
     }
 

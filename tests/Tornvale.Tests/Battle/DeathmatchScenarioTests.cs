@@ -15,18 +15,8 @@ public class DeathmatchScenarioTests
     private static (RelayHarness Relay, List<GameClient> Clients) StartMatch(int count)
     {
         var relay = new RelayHarness();
-        var clients = relay.StartInMenu(count);
-        foreach (var c in clients)
-        {
-            Mode(c).PlayersMax = count;
-            Mode(c).BattleDuration = DURATION;
-            // One pickup at the start only, so the random pickups do not decide the match.
-            Mode(c).BonusRespawnInterval = 100000;
-        }
-        clients[0].With(() => clients[0].Main.StartGame(0, BattleType.DEATHMATCH));
-        relay.RunUntil(() => clients[0].State == StateType.BATTLE_PREPARING, "the room exists");
-        foreach (var c in clients.Skip(1)) c.With(() => c.Main.StartGame(0, BattleType.DEATHMATCH));
-        relay.RunUntilAll(c => c.State == StateType.BATTLE_ACTIVE, "the master starts the match for everyone");
+        // One pickup at the start only, so the random pickups do not decide the match.
+        var clients = relay.StartMatch(count, m => (m.BattleDuration, m.BonusRespawnInterval) = (DURATION, 100000));
         return (relay, clients);
     }
 

@@ -1,25 +1,15 @@
-using Tornvale.Battle;
 using Tornvale.Tests.Harness;
-using static Tornvale.Core.MainController;
 
 namespace Tornvale.Tests.Hud;
 
 /// <summary>Quick kills in a deathmatch between headless clients: the killer's titles, the others' streak line.</summary>
 public class KillStreakScenarioTests
 {
-    private static DeathmatchBattle Mode(GameClient c) => c.Main.BattleTypes.OfType<DeathmatchBattle>().Single();
-
     [Fact]
     public void QuickKillsAreTitledForTheKillerAndReachTheOthersAsAStreak()
     {
         using var relay = new RelayHarness();
-        var c = relay.StartInMenu(3);
-        foreach (var x in c) Mode(x).PlayersMax = 3;
-        c[0].With(() => c[0].Main.StartGame(0, BattleType.DEATHMATCH));
-        relay.RunUntil(() => c[0].State == StateType.BATTLE_PREPARING, "the room exists");
-        foreach (var x in c.Skip(1)) x.With(() => x.Main.StartGame(0, BattleType.DEATHMATCH));
-        relay.RunUntilAll(x => x.State == StateType.BATTLE_ACTIVE, "the match starts");
-        relay.RunUntilAll(x => x.Main.Players.Values.All(p => p.Entity != null), "every ship is in the arena", 30);
+        var c = relay.StartMatch(3, shipsIn: true);
 
         var master = c[0];
         var shooter = c[1];
