@@ -5,6 +5,7 @@ using Raylib_cs;
 using Tornvale.Core;
 using Tornvale.Engine;
 using Tornvale.Hud;
+using Tornvale.Range;
 
 namespace Tornvale.Desktop;
 
@@ -75,7 +76,7 @@ internal sealed class DesktopHost : IDisposable
             // Unattended runs fly the range's own ship so that it fires.
             if (m_Args.Range)
             {
-                Combat.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
+                Range.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
                 return;
             }
             m_Main = GameRoot.Build(Scene);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tornvale.Combat;
 using Tornvale.Engine;
+using Tornvale.Range;
 using Tornvale.Relay;
 
 namespace Tornvale.Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tornvale.Combat;
 using Tornvale.Engine;
+using Tornvale.Range;
 using Tornvale.Relay;
 
 namespace Tornvale.Tests.Combat;

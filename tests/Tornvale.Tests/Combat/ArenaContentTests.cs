@@ -1,7 +1,8 @@
 using System.Numerics;
+using Layers = Tornvale.Combat.Layers;
 using Tornvale.Combat;
 using Tornvale.Engine;
-using Layers = Tornvale.Combat.Layers;
+using Tornvale.Range;
 
 namespace Tornvale.Tests.Combat;
 

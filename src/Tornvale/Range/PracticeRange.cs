@@ -1,8 +1,9 @@
 using System.Numerics;
+using Tornvale.Combat;
 using Tornvale.Engine;
 using Tornvale.Relay;
 
-namespace Tornvale.Combat;
+namespace Tornvale.Range;
 
 /// <summary>
 /// A practice range without network: the local ship among a few armed target ships that patrol and

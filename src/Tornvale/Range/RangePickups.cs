@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tornvale.Battle;
+using Tornvale.Combat;
 using Tornvale.Engine;
 
-namespace Tornvale.Combat;
+namespace Tornvale.Range;
 
 /// <summary>The range's pickups: one of every kind for all modes on a circle, each laid again a while after it was taken.</summary>
 public sealed class RangePickups : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tornvale.Combat;
 using Tornvale.Engine;
 
-namespace Tornvale.Combat;
+namespace Tornvale.Range;
 
 /// <summary>Follows the controlled ship: eases toward a point behind and below it and looks just below the ship.</summary>
 public sealed class RangeCamera : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tornvale.Combat;
 using Tornvale.Engine;
 
-namespace Tornvale.Combat;
+namespace Tornvale.Range;
 
 /// <summary>
 /// Stick inputs for the range: target ships cruise around their posts and shoot at ships that come

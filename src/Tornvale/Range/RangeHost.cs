@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tornvale.Combat;
 using Tornvale.Engine;
 
-namespace Tornvale.Combat;
+namespace Tornvale.Range;
 
 /// <summary>
 /// The arena host of the practice range and of tests: one client that is its own master, with no
