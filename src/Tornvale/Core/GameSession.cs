@@ -105,7 +105,7 @@ public sealed class GameSession
 
     private void SetSplash(string term)
     {
-        if (m_Main.SplashText != null) m_Main.SplashText.Value = m_Main.Text.Get(term);
+        m_Main.Screens.SetSplashLine(m_Main.Text.Get(term));
     }
 
     /// <summary>The application went to the background or came back.</summary>

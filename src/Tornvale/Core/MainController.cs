@@ -47,7 +47,12 @@ public sealed partial class MainController : Component
         set => Roster.IdFactory = value;
     }
 
-    public Text? SplashText;
+
+    public Text? SplashText
+    {
+        get => Screens.SplashText;
+        set => Screens.SplashText = value;
+    }
 
     private TimeKeeper m_BestPlayerTimer = null!;
     private StateType m_State = StateType.NONE;

@@ -20,6 +20,14 @@ public sealed class Screens
     public SceneObject? LikePositionTransform;
     public SceneObject? DislikePositionTransform;
 
+    /// <summary>The splash screen's one line: what the client waits for.</summary>
+    public Text? SplashText;
+
+    public void SetSplashLine(string line)
+    {
+        if (SplashText != null) SplashText.Value = line;
+    }
+
     /// <summary>The screens of a state just entered.</summary>
     public void Enter(MainController.StateType state)
     {
