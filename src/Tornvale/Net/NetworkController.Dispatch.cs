@@ -33,8 +33,6 @@ public sealed partial class NetworkController
     /// <summary>Game events that were not a payload of their kind (a field missing or of another type, a bad index): dropped unhandled.</summary>
     public int MalformedEvents { get; private set; }
 
-    internal MainController Main => m_Main;
-
     public override void OnEvent(EventData eventData)
     {
         try

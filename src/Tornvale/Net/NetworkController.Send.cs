@@ -45,23 +45,23 @@ public sealed partial class NetworkController
     }
 
     public void SendKilledBy(PlayerController? source, PlayerController target) =>
-        PublishAndApply(new PlayerKilledMessage(source?.ActorNumber ?? PlayerKilledMessage.NO_ATTACKER, target.ActorNumber), null);
+        PublishAndApply(new PlayerKilledMessage(source?.ActorNumber ?? PlayerKilledMessage.NO_ATTACKER, target.ActorNumber));
 
-    public void SendSpawnBonus(int bonusId, Vector2 pos, short id) => PublishAndApply(new SpawnBonusMessage(bonusId, pos, id), null);
+    public void SendSpawnBonus(int bonusId, Vector2 pos, short id) => PublishAndApply(new SpawnBonusMessage(bonusId, pos, id));
 
-    public void SendApplyBonus(PlayerController controller, short id) => PublishAndApply(new ApplyBonusMessage(controller.ActorNumber, id), null);
+    public void SendApplyBonus(PlayerController controller, short id) => PublishAndApply(new ApplyBonusMessage(controller.ActorNumber, id));
 
-    public void SendFactoryChange(short factoryIdValue) => PublishAndApply(new FactoryChangeMessage(factoryIdValue), null);
+    public void SendFactoryChange(short factoryIdValue) => PublishAndApply(new FactoryChangeMessage(factoryIdValue));
 
-    public void SendAddBot(int id, string nickname, int score) => PublishAndApply(new AddBotMessage(id, nickname, score), null);
+    public void SendAddBot(int id, string nickname, int score) => PublishAndApply(new AddBotMessage(id, nickname, score));
 
     public void SendAddBotDelayed(int id, string nickname, PlayerController receiver, int level) =>
         PublishTo(new AddBotMessage(id, nickname, level), receiver);
 
-    public void SendDelBot(int id) => PublishAndApply(new DelBotMessage(id), null);
+    public void SendDelBot(int id) => PublishAndApply(new DelBotMessage(id));
 
     /// <summary>The local player's vote; applied here only when this client has its own record.</summary>
-    public void SendLike(bool like) => PublishAndApply(new PlayerLikeMessage(like), LocalActor as PlayerController);
+    public void SendLike(bool like) => PublishAndApply(new PlayerLikeMessage(like));
 
     /// <summary>Writes the envelope's keys 0 and 1 into <paramref name="data"/> and sends it to the room.</summary>
     public void SendBattleParams(MainController.BattleType type, PropertyTable data)
@@ -69,7 +69,7 @@ public sealed partial class NetworkController
         var row = MessageCatalogue.Of<BattleParamsMessage>();
         bool readable = BattleParamsMessage.TryWrap((byte)type, data, out var message);
         Broadcast(data, row);
-        if (readable && LocalActor is PlayerController local) row.Apply(new MessageContext(m_Main, local), message);
+        if (readable) row.Apply(LocalContext, message);
     }
 
     public void SendBattleParamsDelayed(MainController.BattleType type, PropertyTable data, PlayerController receiver)
@@ -90,12 +90,14 @@ public sealed partial class NetworkController
         return T.TryRead(table, out sent);
     }
 
-    /// <summary>Sends to the room and applies here through the kind's own handler, as if received from <paramref name="sender"/>.</summary>
-    private void PublishAndApply<T>(T message, PlayerController? sender)
+    /// <summary>Sends to the room and applies here through the kind's own handler, as if received from this client.</summary>
+    private void PublishAndApply<T>(T message)
         where T : struct, IGameMessage<T>
     {
-        if (Publish(message, out var sent)) MessageCatalogue.Of<T>().Apply(new MessageContext(m_Main, sender), sent);
+        if (Publish(message, out var sent)) MessageCatalogue.Of<T>().Apply(LocalContext, sent);
     }
+
+    private MessageContext LocalContext => new(m_Main, LocalActor as PlayerController);
 
     private void PublishTo<T>(T message, PlayerController receiver)
         where T : struct, IGameMessage<T>

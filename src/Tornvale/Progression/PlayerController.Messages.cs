@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tornvale.Combat;
 using Tornvale.Core;
 using Tornvale.Net;
 using Tornvale.Net.Messages;
@@ -7,7 +6,7 @@ using Tornvale.Relay;
 
 namespace Tornvale;
 
-/// <summary>The per-participant messages: writers build payloads, readers apply received ones.</summary>
+/// <summary>The participant's ship, skin and leaving, and the names of its messages (built and applied in Net).</summary>
 public partial class PlayerController
 {
     public const string SKIN_PROPERTY = "key";
