@@ -97,6 +97,27 @@ public class DispatchTests
     }
 
     [Fact]
+    public void APayloadThatIsNotATableOrHasNoByteKindIsMalformedAndDoesNothing()
+    {
+        var (relay, c) = NetworkFixture.InOneRoom(2);
+        using (relay)
+        {
+            var net = c[1].Main.NetworkGame;
+            var accepted = NetworkFixture.Accepted(c[1]);
+            int malformed = net.MalformedEvents, abandoned = net.AbandonedEvents;
+            var master = c[0].Main.NetworkGame;
+            master.RaiseEvent(NetworkController.EVENT_CODE, "like", true, master.Channel0);
+            NetworkFixture.Raw(c[0], new PropertyTable { [1] = true });
+            NetworkFixture.Raw(c[0], new PropertyTable { [0] = NetworkController.ID_FACTORY_CHANGE, [1] = 42 }); // an int where a short belongs
+            relay.RunUntil(() => net.MalformedEvents == malformed + 3, "the three are refused");
+            relay.RunFrames(10);
+            Assert.Equal(abandoned, net.AbandonedEvents);
+            Assert.Equal([(NetworkController.ID_FACTORY_CHANGE, c[0].ActorNumber)], accepted);
+            Assert.Equal(0, c[1].Main.IdFactory);
+        }
+    }
+
+    [Fact]
     public void BroadcastSendsApplyLocallyAtOnceAndTargetedSendsDoNot()
     {
         var (relay, c) = NetworkFixture.InOneRoom(2);
