@@ -130,6 +130,21 @@ public class MessageTableTests
     }
 
     [Theory]
+    [InlineData(1, 3, null, false)]       // practice's combo banner without its stage
+    [InlineData(1, 3, 2, false)]          // ... with an int stage
+    [InlineData(1, 3, (byte)2, true)]
+    [InlineData(2, 2, null, false)]       // deathmatch's combo banner
+    [InlineData(2, 2, (byte)2, true)]
+    [InlineData(2, 3, null, true)]        // another command of deathmatch carries nothing
+    [InlineData(1, 1, null, true)]        // practice's start
+    public void A_battle_command_reads_only_with_the_fields_it_carries(byte mode, byte command, object? stage, bool reads)
+    {
+        var table = new PropertyTable { [0] = (byte)13, [1] = mode, [2] = command };
+        if (stage != null) table[3] = stage;
+        Assert.Equal(reads, BattleParamsMessage.TryRead(table, out _));
+    }
+
+    [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(0f, float.PositiveInfinity)]
     public void APickupAtAPointThatIsNotANumberIsRefused(float x, float y)

@@ -1,15 +1,18 @@
+using Tornvale.Battle;
 using Tornvale.Relay;
+using static Tornvale.Core.MainController;
 
 namespace Tornvale.Net.Messages;
 
 /// <summary>
-/// A sub-message of one battle mode. The envelope (kind, mode) and the mode's command byte are checked
-/// here; the mode reads its own further keys from <see cref="Table"/>, which is the payload itself.
+/// A sub-message of one battle mode. The envelope (kind, mode), the mode's command byte and the fields
+/// its commands carry are checked here; the mode takes them from <see cref="Table"/>, the payload itself.
 /// </summary>
 public readonly record struct BattleParamsMessage(byte Mode, byte Command, PropertyTable Table) : IGameMessage<BattleParamsMessage>
 {
     public const int MODE_KEY = 1;
     public const int COMMAND_KEY = 2;
+    public const int STAGE_KEY = 3;
 
     public static byte Kind => NetworkController.ID_BATTLE_PARAMS;
 
@@ -28,8 +31,14 @@ public readonly record struct BattleParamsMessage(byte Mode, byte Command, Prope
         message = default;
         if (!Fields.IsKind(table, Kind)
             || !Fields.TryGet(table, MODE_KEY, out byte mode)
-            || !Fields.TryGet(table, COMMAND_KEY, out byte command)) return false;
+            || !Fields.TryGet(table, COMMAND_KEY, out byte command)
+            || (IsCombo(mode, command) && !Fields.TryGet(table, STAGE_KEY, out byte _))) return false;
         message = new BattleParamsMessage(mode, command, table);
         return true;
     }
+
+    // The kill-streak banner is the one command that carries a field: its stage byte.
+    private static bool IsCombo(byte mode, byte command) =>
+        (mode == (byte)BattleType.PRACTICE && command == PracticeBattle.ID_COMBO_MAKED)
+        || (mode == (byte)BattleType.DEATHMATCH && command == DeathmatchBattle.ID_COMBO_MAKED);
 }
