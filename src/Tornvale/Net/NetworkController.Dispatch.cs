@@ -1,4 +1,5 @@
 using Tornvale.Core;
+using Tornvale.Net.Messages;
 using Tornvale.Relay;
 
 namespace Tornvale.Net;
@@ -23,11 +24,14 @@ public sealed partial class NetworkController
 
     public delegate void OnGameMessageDelegate(byte kind, PlayerController sender, PropertyTable payload);
 
-    /// <summary>A game message passed the sender rule and is about to be handled (diagnostics and tests).</summary>
+    /// <summary>A game message passed the sender rule and is about to be read and handled (diagnostics and tests).</summary>
     public event OnGameMessageDelegate? OnGameMessageAccepted;
 
     /// <summary>Events whose handling faulted and was abandoned.</summary>
     public int AbandonedEvents { get; private set; }
+
+    /// <summary>Game events that were not a payload of their kind (a field missing or of another type, a bad index): dropped unhandled.</summary>
+    public int MalformedEvents { get; private set; }
 
     public override void OnEvent(EventData eventData)
     {
@@ -43,14 +47,8 @@ public sealed partial class NetworkController
     }
 
     /// <summary>Whether a receiver believes a message of this kind from this sender.</summary>
-    public static bool IsAcceptedSender(byte kind, PlayerController sender, PropertyTable payload) => kind switch
-    {
-        ID_CONTROLS or ID_PLAYER_LIKE or ID_BATTLE_PARAMS => true,
-        // Damage from anybody would let one client kill everyone: only the master or the damage's own source.
-        // A payload without an int source is nobody's own hit: only the master may send it.
-        ID_DAMAGE => sender.IsMasterClient || (payload[3] is int source && sender.ActorNumber == source),
-        _ => sender.IsMasterClient,
-    };
+    public static bool IsAcceptedSender(byte kind, PlayerController sender, PropertyTable payload) =>
+        MessageCatalogue.IsAcceptedSender(kind, sender, payload);
 
     private void HandleEvent(EventData eventData)
     {
@@ -66,13 +64,22 @@ public sealed partial class NetworkController
 
         var sender = FindSender(actorNumber);
         if (sender == null || eventData.Code != EVENT_CODE) return;
-        var payload = (PropertyTable)eventData.CustomData!;
+        if (eventData.CustomData is not PropertyTable payload)
+        {
+            MalformedEvents++;
+            return;
+        }
         if (payload.Count == 0) return;
-        byte kind = (byte)payload[0]!;
-        if (kind is < ID_SPAWN_PLAYER or > ID_BATTLE_PARAMS) return;
-        if (!IsAcceptedSender(kind, sender, payload)) return;
+        if (!MessageCatalogue.TryReadKind(payload, out byte kind))
+        {
+            MalformedEvents++;
+            return;
+        }
+        // A kind this game does not know may be a newer client's: ignored, not malformed.
+        var row = MessageCatalogue.Find(kind);
+        if (row == null || !row.Accepts(sender, payload)) return;
         OnGameMessageAccepted?.Invoke(kind, sender, payload);
-        Handle(kind, sender, payload);
+        if (!row.Receive(new MessageContext(m_Main, sender), payload)) MalformedEvents++;
     }
 
     private PlayerController? FindSender(int actorNumber)
@@ -80,62 +87,6 @@ public sealed partial class NetworkController
         if (m_Main.Players.TryGetValue(actorNumber, out var known)) return known;
         if (m_Main.State == MainController.StateType.BATTLE_RESULTS)
             return CurrentRoom?.GetActor(actorNumber) as PlayerController;
-        return null;
-    }
-
-    private void Handle(byte kind, PlayerController sender, PropertyTable payload)
-    {
-        switch (kind)
-        {
-            case ID_SPAWN_PLAYER:
-                if (m_Main.Players.TryGetValue((int)payload[1]!, out var spawned)) spawned.ReadSpawn(payload);
-                break;
-            case ID_CONTROLS:
-                sender.ReadControls(payload);
-                break;
-            case ID_DAMAGE:
-                FindByEntityId((short)payload[1]!)?.ReadDamage(payload);
-                break;
-            case ID_SCORE:
-                if (m_Main.Players.TryGetValue((int)payload[1]!, out var scorer)) scorer.ReadScore(payload);
-                break;
-            case ID_DEL_BOT:
-                NetworkHandlers.HandleDelBot(payload);
-                break;
-            case ID_SPAWN_BONUS:
-                NetworkHandlers.HandleSpawnBonus(payload);
-                break;
-            case ID_APPLY_BONUS:
-                NetworkHandlers.HandleApplyBonus(payload);
-                break;
-            case ID_FACTORY_CHANGE:
-                NetworkHandlers.HandleChangeFactoryId(payload);
-                break;
-            case ID_PLAYER_KILLED:
-                NetworkHandlers.HandlePlayerKilled(payload);
-                break;
-            case ID_ADD_BOT:
-                NetworkHandlers.HandleAddBot(payload);
-                break;
-            case ID_BOT_CONTROLS:
-                FindByEntityId((short)payload[1]!)?.ReadBotControls(payload);
-                break;
-            case ID_PLAYER_LIKE:
-                NetworkHandlers.HandlePlayerLike(sender, payload);
-                break;
-            case ID_BATTLE_PARAMS:
-                NetworkHandlers.HandleBattleParams(sender, payload);
-                break;
-        }
-    }
-
-    /// <summary>The first record, in roster order, whose live ship carries the id.</summary>
-    private PlayerController? FindByEntityId(short id)
-    {
-        foreach (var player in m_Main.Players.Values)
-        {
-            if (player.Entity != null && player.Entity.Id == id) return player;
-        }
         return null;
     }
 }

@@ -1,5 +1,6 @@
 using Tornvale.Core;
 using Tornvale.Engine;
+using Tornvale.Net.Messages;
 using Tornvale.Relay;
 
 namespace Tornvale.Net;
@@ -41,14 +42,13 @@ public static class NetworkHandlers
     }
 
     /// <summary>A participant was killed: its ship dies here, its death is stamped and the mode hears of it.</summary>
-    public static void HandlePlayerKilled(PropertyTable h)
+    public static void HandlePlayerKilled(MessageContext context, PlayerKilledMessage message)
     {
-        var main = Main;
-        if (main == null) return;
-        int attackerId = (int)h[1]!;
-        int victimId = (int)h[2]!;
+        var main = context.Main;
+        int attackerId = message.Attacker;
+        int victimId = message.Victim;
         PlayerController? attacker = null;
-        if (attackerId != -1) main.Players.TryGetValue(attackerId, out attacker);
+        if (attackerId != PlayerKilledMessage.NO_ATTACKER) main.Players.TryGetValue(attackerId, out attacker);
         if (!main.Players.TryGetValue(victimId, out var victim)) return;
 
         int local = main.NetworkGame.LocalActor?.ActorNumber ?? 0;
@@ -65,85 +65,67 @@ public static class NetworkHandlers
         RaisePlayerKill(victim, attacker);
     }
 
-    /// <summary>A new pickup lies at the announced point, showing its template.</summary>
-    public static void HandleSpawnBonus(PropertyTable data)
+    /// <summary>A new pickup lies at the announced point, showing its template (the index is checked against the list before).</summary>
+    public static void HandleSpawnBonus(MessageContext context, SpawnBonusMessage message)
     {
-        var main = Main;
-        int index = (int)data[1]!;
-        var pos = (System.Numerics.Vector2)data[2]!;
-        short id = (short)data[3]!;
-        if (main == null) return;
-        if (index < 0 || index >= main.BonusList.Count)
-            throw new ArgumentOutOfRangeException(nameof(data), "pickup index " + index + " is not in the list");
-        // A point that is not a number would put the pickup out of every ship's reach for good.
-        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y))
-            throw new ArgumentOutOfRangeException(nameof(data), "pickup position is not a number");
+        var main = context.Main;
         var pool = main.BonusPool;
         if (pool == null || !pool.HasTemplate(Combat.ArenaContent.PICKUP)) return;
-        var pickup = pool.Spawn<Combat.BonusEntity>(Combat.ArenaContent.PICKUP, new System.Numerics.Vector3(pos, 0f), System.Numerics.Quaternion.Identity);
-        pickup.Initialize(main.BonusList[index], id);
+        var pickup = pool.Spawn<Combat.BonusEntity>(Combat.ArenaContent.PICKUP, new System.Numerics.Vector3(message.Position, 0f), System.Numerics.Quaternion.Identity);
+        pickup.Initialize(main.BonusList[message.Index], message.EntityId);
     }
 
     /// <summary>The master says who took a pickup: the last active pickup with that id goes to that participant.</summary>
-    public static void HandleApplyBonus(PropertyTable data)
+    public static void HandleApplyBonus(MessageContext context, ApplyBonusMessage message)
     {
-        var main = Main;
-        int actor = (int)data[1]!;
-        short id = (short)data[2]!;
-        var pool = main?.BonusPool;
-        if (main == null || pool == null) return;
+        var main = context.Main;
+        var pool = main.BonusPool;
+        if (pool == null) return;
         Combat.BonusEntity? found = null;
         var spawned = pool.Spawned;
         for (int i = 0; i < spawned.Count; i++)
         {
-            if (spawned[i].ActiveInHierarchy && spawned[i].GetComponent<Combat.BonusEntity>() is { } b && b.IsActiveAndEnabled && b.Id == id) found = b;
+            if (spawned[i].ActiveInHierarchy && spawned[i].GetComponent<Combat.BonusEntity>() is { } b && b.IsActiveAndEnabled && b.Id == message.EntityId) found = b;
         }
-        if (found == null || !main.Players.TryGetValue(actor, out var player)) return;
+        if (found == null || !main.Players.TryGetValue(message.Actor, out var player)) return;
         found.ApplyToPlayer(player);
     }
 
     /// <summary>A bot enters the room's roster and scoreboard; a bot already known is left as it is.</summary>
-    public static void HandleAddBot(PropertyTable data)
+    public static void HandleAddBot(MessageContext context, AddBotMessage message)
     {
-        var main = Main;
-        if (main == null) return;
-        int id = (int)data[1]!;
-        string nickname = (string)data[2]!;
-        int score = (int)data[3]!;
+        var main = context.Main;
+        int id = message.Id;
         if (main.Players.ContainsKey(id)) return;
-        var bot = new PlayerController(nickname, id, false, new PropertyTable()) { IsBot = true, Score = score };
+        var bot = new PlayerController(message.Nickname, id, false, new PropertyTable()) { IsBot = true, Score = message.Score };
         main.Players.Add(id, bot);
         if (!main.Scoreboard.ContainsKey(id))
-            main.Scoreboard[id] = new Battle.PlayerScore { ID = id, Nickname = nickname, Score = score, Color = bot.GetColorStr() };
+            main.Scoreboard[id] = new Battle.PlayerScore { ID = id, Nickname = message.Nickname, Score = message.Score, Color = bot.GetColorStr() };
     }
 
     /// <summary>The master announces its entity id counter.</summary>
-    public static void HandleChangeFactoryId(PropertyTable data)
-    {
-        var main = Main;
-        if (main != null) main.IdFactory = (short)data[1]!;
-    }
+    public static void HandleChangeFactoryId(MessageContext context, FactoryChangeMessage message) => context.Main.IdFactory = message.Value;
 
-    public static void HandleDelBot(PropertyTable data)
+    public static void HandleDelBot(MessageContext context, DelBotMessage message)
     {
-        var main = Main;
-        int id = (int)data[1]!;
-        if (main == null || !main.Players.TryGetValue(id, out var bot)) return;
+        var main = context.Main;
+        if (!main.Players.TryGetValue(message.Id, out var bot)) return;
         bot.OnLeave();
-        main.Players.Remove(id);
-        main.Scoreboard.Remove(id);
+        main.Players.Remove(message.Id);
+        main.Scoreboard.Remove(message.Id);
     }
 
     /// <summary>Every participant rates a battle once; a vote of the local player hides the buttons.</summary>
-    public static void HandlePlayerLike(PlayerController playerController, PropertyTable h)
+    public static void HandlePlayerLike(MessageContext context, PlayerLikeMessage message)
     {
-        var main = Main;
-        bool like = (bool)h[1]!;
-        if (main == null || !main.Scoreboard.TryGetValue(playerController.ActorNumber, out var row) || row.Rated) return;
+        var main = context.Main;
+        var voter = context.Sender;
+        if (voter == null || !main.Scoreboard.TryGetValue(voter.ActorNumber, out var row) || row.Rated) return;
         row.Rated = true;
-        Callbacks.SafeCall(() => Hud.BattleLikeSpawner.Spawn(main, playerController, like));
-        Callbacks.SafeCall(main.OnBattleRated, (playerController, like));
-        if (playerController.IsLocal)
+        bool like = message.Like;
+        Callbacks.SafeCall(() => Hud.BattleLikeSpawner.Spawn(main, voter, like));
+        Callbacks.SafeCall(main.OnBattleRated, (voter, like));
+        if (voter.IsLocal)
         {
             main.LikePositionTransform?.SetActive(false);
             main.DislikePositionTransform?.SetActive(false);
@@ -151,17 +133,40 @@ public static class NetworkHandlers
     }
 
     /// <summary>Only the active mode hears its own sub-messages.</summary>
-    public static void HandleBattleParams(PlayerController sender, PropertyTable data)
+    public static void HandleBattleParams(MessageContext context, BattleParamsMessage message)
     {
-        var battle = Main?.CurrentBattle;
-        if (battle == null || (byte)data[1]! != (byte)battle.Type) return;
-        battle.HandleParams(sender, data);
+        var battle = context.Main.CurrentBattle;
+        if (battle == null || context.Sender == null || message.Mode != (byte)battle.Type) return;
+        battle.HandleParams(context.Sender, message.Table);
     }
+
+    // The table forms, for callers that hold a payload; a malformed one does nothing.
+    public static void HandlePlayerKilled(PropertyTable h) => Handle<PlayerKilledMessage>(null, h);
+
+    public static void HandleSpawnBonus(PropertyTable data) => Handle<SpawnBonusMessage>(null, data);
+
+    public static void HandleApplyBonus(PropertyTable data) => Handle<ApplyBonusMessage>(null, data);
+
+    public static void HandleAddBot(PropertyTable data) => Handle<AddBotMessage>(null, data);
+
+    public static void HandleChangeFactoryId(PropertyTable data) => Handle<FactoryChangeMessage>(null, data);
+
+    public static void HandleDelBot(PropertyTable data) => Handle<DelBotMessage>(null, data);
+
+    public static void HandlePlayerLike(PlayerController playerController, PropertyTable h) => Handle<PlayerLikeMessage>(playerController, h);
+
+    public static void HandleBattleParams(PlayerController sender, PropertyTable data) => Handle<BattleParamsMessage>(sender, data);
 
     public static void HandlePlayerSpawn(PlayerController player)
     {
         var s = State;
         if (s?.OnPlayerSpawn != null) s.OnPlayerSpawn(player);
+    }
+
+    private static void Handle<T>(PlayerController? sender, PropertyTable payload)
+        where T : struct, IGameMessage<T>
+    {
+        if (Main is { } main) MessageCatalogue.Of<T>().Receive(new MessageContext(main, sender), payload);
     }
 
     internal static void RaisePlayerKill(PlayerController player, PlayerController? attacker)

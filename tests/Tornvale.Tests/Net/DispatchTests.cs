@@ -75,9 +75,10 @@ public class DispatchTests
         {
             var accepted = NetworkFixture.Accepted(c[1]);
             int abandonedBefore = c[1].Main.NetworkGame.AbandonedEvents;
+            int malformedBefore = c[1].Main.NetworkGame.MalformedEvents;
             var like = new PropertyTable { [0] = NetworkController.ID_PLAYER_LIKE, [1] = true };
 
-            NetworkFixture.Raw(c[0], new PropertyTable { [0] = 12, [1] = true }); // kind as an int: abandoned
+            NetworkFixture.Raw(c[0], new PropertyTable { [0] = 12, [1] = true }); // kind as an int: malformed
             NetworkFixture.Raw(c[0], new PropertyTable { [0] = NetworkController.ID_PLAYER_LIKE, [1] = 1 }); // field of another type
             NetworkFixture.Raw(c[0], new PropertyTable { [0] = (byte)0 });
             NetworkFixture.Raw(c[0], new PropertyTable { [0] = (byte)14 });
@@ -87,10 +88,32 @@ public class DispatchTests
             relay.RunUntil(() => accepted.Count >= 2, "the two likes are handled");
             relay.RunFrames(20);
 
-            // The mistyped like passed the sender rule and then faulted in its handler.
-            Assert.Equal(2, c[1].Main.NetworkGame.AbandonedEvents - abandonedBefore);
+            // The mistyped like passed the sender rule and then did not read; unknown kinds are only ignored.
+            Assert.Equal(2, c[1].Main.NetworkGame.MalformedEvents - malformedBefore);
+            Assert.Equal(0, c[1].Main.NetworkGame.AbandonedEvents - abandonedBefore);
             Assert.Equal(2, accepted.Count);
             Assert.Equal(StateType.BATTLE_PREPARING, c[1].State);
+        }
+    }
+
+    [Fact]
+    public void APayloadThatIsNotATableOrHasNoByteKindIsMalformedAndDoesNothing()
+    {
+        var (relay, c) = NetworkFixture.InOneRoom(2);
+        using (relay)
+        {
+            var net = c[1].Main.NetworkGame;
+            var accepted = NetworkFixture.Accepted(c[1]);
+            int malformed = net.MalformedEvents, abandoned = net.AbandonedEvents;
+            var master = c[0].Main.NetworkGame;
+            master.RaiseEvent(NetworkController.EVENT_CODE, "like", true, master.Channel0);
+            NetworkFixture.Raw(c[0], new PropertyTable { [1] = true });
+            NetworkFixture.Raw(c[0], new PropertyTable { [0] = NetworkController.ID_FACTORY_CHANGE, [1] = 42 }); // an int where a short belongs
+            relay.RunUntil(() => net.MalformedEvents == malformed + 3, "the three are refused");
+            relay.RunFrames(10);
+            Assert.Equal(abandoned, net.AbandonedEvents);
+            Assert.Equal([(NetworkController.ID_FACTORY_CHANGE, c[0].ActorNumber)], accepted);
+            Assert.Equal(0, c[1].Main.IdFactory);
         }
     }
 

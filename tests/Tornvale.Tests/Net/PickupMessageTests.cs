@@ -46,17 +46,37 @@ public class PickupMessageTests
 
     [Theory]
     [InlineData(99, 0f)]            // no such pickup kind
+    [InlineData(-1, 0f)]
     [InlineData(0, float.NaN)]      // a point no ship can reach
-    public void A_spawn_that_names_no_pickup_or_no_place_is_abandoned(int index, float x)
+    public void A_spawn_that_names_no_pickup_or_no_place_is_dropped_as_malformed(int index, float x)
     {
         var (relay, c) = NetworkFixture.InOneRoom(2);
         using (relay)
         {
+            var net = c[1].Main.NetworkGame;
+            int malformed = net.MalformedEvents, abandoned = net.AbandonedEvents;
             c[0].With(() => NetworkFixture.Raw(c[0], new PropertyTable
             {
                 [0] = NetworkController.ID_SPAWN_BONUS, [1] = index, [2] = new Vector2(x, 0f), [3] = (short)3,
             }));
+            relay.RunUntil(() => net.MalformedEvents == malformed + 1, "the spawn is refused");
             relay.RunFrames(20);
+            Assert.Empty(Pickups(c[1]));
+            Assert.Equal(abandoned, net.AbandonedEvents);
+        }
+    }
+
+    [Theory]
+    [InlineData(99, 0f)]
+    [InlineData(0, float.NaN)]
+    public void The_masters_own_spawn_passes_the_same_checks_and_is_laid_nowhere(int index, float x)
+    {
+        var (relay, c) = NetworkFixture.InOneRoom(2);
+        using (relay)
+        {
+            c[0].With(() => c[0].Main.NetworkGame.SendSpawnBonus(index, new Vector2(x, 0f), 3));
+            relay.RunUntil(() => c[1].Main.NetworkGame.MalformedEvents == 1, "the other client refuses it");
+            Assert.Empty(Pickups(c[0]));
             Assert.Empty(Pickups(c[1]));
         }
     }

@@ -5,18 +5,31 @@ namespace Tornvale.Combat;
 
 public partial class PlayerEntity
 {
+    /// <summary>
+    /// A hit applied here without a message (a drone's shot, the practice range): nobody announces it,
+    /// so the master destroys the ship the moment its health runs out.
+    /// </summary>
     public override void MakeDamage(int damage)
     {
-        if (Health <= 0) return;
+        if (LowerHealth(damage) && Host is { IsMasterClient: true }) Kill();
+    }
+
+    /// <summary>
+    /// Takes a hit's health with its sound, and never destroys the ship; true when this hit used up the
+    /// last of it. A shield rings instead; a ship already out of health takes nothing.
+    /// </summary>
+    public bool LowerHealth(int damage)
+    {
+        if (Health <= 0) return false;
         var host = Host;
         if (!Invariable)
         {
             host?.PlaySound(ArenaSounds.BulletHit, GetAudioPosition());
             Health -= damage;
-            if (Health <= 0 && host != null && host.IsMasterClient) Kill();
-            return;
+            return Health <= 0;
         }
         if (Bonuses.Contains(BonusController.BonusType.Shield)) host?.PlaySound(ArenaSounds.ShieldHit, GetAudioPosition());
+        return false;
     }
 
     public override bool IsKilled() => Health <= 0;

@@ -1,0 +1,44 @@
+using Tornvale.Relay;
+
+namespace Tornvale.Net.Messages;
+
+/// <summary>The row of one message type.</summary>
+public sealed class MessageEntry<T> : MessageEntry
+    where T : struct, IGameMessage<T>
+{
+    public delegate bool SourceReader(PropertyTable payload, out int source);
+
+    private readonly Action<MessageContext, T> m_Handle;
+    private readonly Func<MessageContext, T, bool>? m_Fits;
+    private readonly SourceReader? m_Source;
+
+    /// <param name="fits">A check that needs the receiver's game (an index into one of its lists).</param>
+    /// <param name="source">The source of a message, for <see cref="SenderRule.MasterOrOwnSource"/>.</param>
+    public MessageEntry(Delivery delivery, SenderRule senders, Action<MessageContext, T> handle,
+        Func<MessageContext, T, bool>? fits = null, SourceReader? source = null)
+        : base(T.Kind, delivery, senders)
+    {
+        if (senders == SenderRule.MasterOrOwnSource && source == null)
+            throw new ArgumentNullException(nameof(source), "An own-source rule needs the source's reader.");
+        m_Handle = handle;
+        m_Fits = fits;
+        m_Source = source;
+    }
+
+    public override bool Receive(MessageContext context, PropertyTable payload) =>
+        T.TryRead(payload, out var message) && Apply(context, message);
+
+    /// <summary>Handles a message already read; false, with nothing done, when it does not fit the receiver's game.</summary>
+    public bool Apply(MessageContext context, T message)
+    {
+        if (m_Fits != null && !m_Fits(context, message)) return false;
+        m_Handle(context, message);
+        return true;
+    }
+
+    private protected override bool TryReadSource(PropertyTable payload, out int source)
+    {
+        source = 0;
+        return m_Source != null && m_Source(payload, out source);
+    }
+}

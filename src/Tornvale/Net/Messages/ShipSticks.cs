@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tornvale.Combat;
+using Tornvale.Relay;
+
+namespace Tornvale.Net.Messages;
+
+/// <summary>
+/// The body of both control messages: a ship's id, its two sticks as angle and length bytes, and its
+/// position as two floats.
+/// </summary>
+public readonly record struct ShipSticks(short EntityId, byte MoveAngle, byte MoveLength, byte AimAngle, byte AimLength, Vector2 Position)
+{
+    private const int ENTITY_KEY = 1;
+    private const int MOVE_ANGLE_KEY = 2;
+    private const int MOVE_LENGTH_KEY = 3;
+    private const int AIM_ANGLE_KEY = 4;
+    private const int AIM_LENGTH_KEY = 5;
+    private const int X_KEY = 6;
+    private const int Y_KEY = 7;
+
+    public Vector2 Move => Dequantize(MoveAngle, MoveLength);
+
+    public Vector2 Aim => Dequantize(AimAngle, AimLength);
+
+    public static ShipSticks Of(PlayerEntity ship)
+    {
+        var (moveAngle, moveLength) = Quantize(ship.MoveInputDirection);
+        var (aimAngle, aimLength) = Quantize(ship.AimDirection);
+        return new ShipSticks(ship.Id, moveAngle, moveLength, aimAngle, aimLength, ship.BodyPosition);
+    }
+
+    /// <summary>Angle byte (1/255 of a turn) and rounded length byte of a stick vector.</summary>
+    public static (byte Angle, byte Length) Quantize(Vector2 v)
+    {
+        double theta = Math.Atan2(v.Y, v.X);
+        if (theta < 0) theta += 2 * Math.PI;
+        int angle = (int)Math.Round(theta * 0.5 / Math.PI * 255, MidpointRounding.ToEven);
+        int length = (int)Math.Round(v.Length(), MidpointRounding.ToEven);
+        return (unchecked((byte)angle), unchecked((byte)length));
+    }
+
+    public static Vector2 Dequantize(byte angle, byte length)
+    {
+        if (length == 0) return Vector2.Zero;
+        double theta = angle / 255.0 * 2 * Math.PI;
+        return new Vector2((float)(length * Math.Cos(theta)), (float)(length * Math.Sin(theta)));
+    }
+
+    public PropertyTable ToTable(byte kind) => new()
+    {
+        [Fields.KIND_KEY] = kind,
+        [ENTITY_KEY] = EntityId,
+        [MOVE_ANGLE_KEY] = MoveAngle,
+        [MOVE_LENGTH_KEY] = MoveLength,
+        [AIM_ANGLE_KEY] = AimAngle,
+        [AIM_LENGTH_KEY] = AimLength,
+        [X_KEY] = Position.X,
+        [Y_KEY] = Position.Y,
+    };
+
+    public static bool TryRead(PropertyTable table, byte kind, out ShipSticks sticks)
+    {
+        sticks = default;
+        if (!Fields.IsKind(table, kind)
+            || !Fields.TryGet(table, ENTITY_KEY, out short id)
+            || !Fields.TryGet(table, MOVE_ANGLE_KEY, out byte moveAngle)
+            || !Fields.TryGet(table, MOVE_LENGTH_KEY, out byte moveLength)
+            || !Fields.TryGet(table, AIM_ANGLE_KEY, out byte aimAngle)
+            || !Fields.TryGet(table, AIM_LENGTH_KEY, out byte aimLength)
+            || !Fields.TryGet(table, X_KEY, out float x)
+            || !Fields.TryGet(table, Y_KEY, out float y)) return false;
+        // A position that is not a number would carry the ship out of the arena for good.
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return false;
+        sticks = new ShipSticks(id, moveAngle, moveLength, aimAngle, aimLength, new Vector2(x, y));
+        return true;
+    }
+}
