@@ -185,8 +185,7 @@ public sealed partial class MainController : Component
     /// <summary>What the battle modes reach of the application.</summary>
     public IBattleHost BattleHost => m_BattleHost ??= new MainBattleHost(this);
 
-    internal NetworkHandlersState HandlersState =>
-        Scene.GetService<NetworkHandlersState>() ?? throw new InvalidOperationException("The network handlers are not initialized.");
+    internal NetworkHandlersState HandlersState => NetworkHandlers.StateOf(Scene);
 
     protected override void Awake()
     {

@@ -6,7 +6,8 @@ using Tornvale.Relay;
 namespace Tornvale.Net;
 
 /// <summary>
-/// Handlers of the world and match messages, for the scene ticked on this thread.
+/// Handlers of the world and match messages, and the kill and spawn events the modes follow. The handlers get
+/// their game in the message context; the static events belong to the scene of the running frame.
 /// </summary>
 public static class NetworkHandlers
 {
@@ -16,29 +17,32 @@ public static class NetworkHandlers
 
     public static event OnPlayerKillDelegate? OnPlayerKill
     {
-        add { if (State is { } s) s.OnPlayerKill += value; }
-        remove { if (State is { } s) s.OnPlayerKill -= value; }
+        add => State.OnPlayerKill += value;
+        remove => State.OnPlayerKill -= value;
     }
 
     public static event OnPlayerSpawnDelegate? OnPlayerSpawn
     {
-        add { if (State is { } s) s.OnPlayerSpawn += value; }
-        remove { if (State is { } s) s.OnPlayerSpawn -= value; }
+        add => State.OnPlayerSpawn += value;
+        remove => State.OnPlayerSpawn -= value;
     }
 
-    private static NetworkHandlersState? State => Scene.Current?.GetService<NetworkHandlersState>();
+    // A subscription may come before the controller binds the scene; it is kept for it.
+    private static NetworkHandlersState State => StateOf(Scene.RequireCurrent(nameof(NetworkHandlers)));
 
-    private static MainController? Main => State?.MainController;
+    private static MainController? Main => State.MainController;
 
-    public static void Initialize(MainController mainController)
+    public static void Initialize(MainController mainController) => StateOf(mainController.Scene).MainController = mainController;
+
+    internal static NetworkHandlersState StateOf(Scene scene)
     {
-        var state = mainController.Scene.GetService<NetworkHandlersState>();
+        var state = scene.GetService<NetworkHandlersState>();
         if (state == null)
         {
             state = new NetworkHandlersState();
-            mainController.Scene.SetService(state);
+            scene.SetService(state);
         }
-        state.MainController = mainController;
+        return state;
     }
 
     /// <summary>A participant was killed: its ship dies here, its death is stamped and the mode hears of it.</summary>
@@ -62,7 +66,8 @@ public static class NetworkHandlers
         }
         if (attacker != null && attackerId == local) main.KillInfoLabel?.Show(victim.NickName, victim.GetColor());
         victim.SetDeathTime(main.Scene.Clock.LocalNow);
-        RaisePlayerKill(victim, attacker);
+        var killed = StateOf(main.Scene).OnPlayerKill;
+        if (killed != null) killed(victim, attacker);
     }
 
     /// <summary>A new pickup lies at the announced point, showing its template (the index is checked against the list before).</summary>
@@ -157,21 +162,16 @@ public static class NetworkHandlers
 
     public static void HandleBattleParams(PlayerController sender, PropertyTable data) => Handle<BattleParamsMessage>(sender, data);
 
-    public static void HandlePlayerSpawn(PlayerController player)
+    public static void HandlePlayerSpawn(PlayerController player) => RaisePlayerSpawn(State, player);
+
+    internal static void RaisePlayerSpawn(NetworkHandlersState state, PlayerController player)
     {
-        var s = State;
-        if (s?.OnPlayerSpawn != null) s.OnPlayerSpawn(player);
+        if (state.OnPlayerSpawn != null) state.OnPlayerSpawn(player);
     }
 
     private static void Handle<T>(PlayerController? sender, PropertyTable payload)
         where T : struct, IGameMessage<T>
     {
         if (Main is { } main) MessageCatalogue.Of<T>().Receive(new MessageContext(main, sender), payload);
-    }
-
-    internal static void RaisePlayerKill(PlayerController player, PlayerController? attacker)
-    {
-        var s = State;
-        if (s?.OnPlayerKill != null) s.OnPlayerKill(player, attacker);
     }
 }

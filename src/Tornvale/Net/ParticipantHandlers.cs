@@ -54,7 +54,7 @@ public static class ParticipantHandlers
         player.Entity = ship;
         ship.Id = message.EntityId;
         if (player.IsLocal) main.SetControlledPlayer(player);
-        NetworkHandlers.HandlePlayerSpawn(player);
+        NetworkHandlers.RaisePlayerSpawn(NetworkHandlers.StateOf(main.Scene), player);
     }
 
     /// <summary>A human's sticks and position, from its own client; never applied to the local ship.</summary>

@@ -1,6 +1,7 @@
 using Tornvale.Combat;
 using Tornvale.Core;
 using Tornvale.Engine;
+using Tornvale.Net;
 using Tornvale.Progression;
 
 namespace Tornvale.Tests.Core;
@@ -14,6 +15,7 @@ public class StaticFrontsTests
         { nameof(PlayMarket), () => _ = PlayMarket.IsInitialized },
         { "TimeController.instance", () => _ = TimeController.instance },
         { "MainController.GetInstance", () => MainController.GetInstance() },
+        { nameof(NetworkHandlers), () => NetworkHandlers.OnPlayerKill += (_, _) => { } },
     };
 
     [Theory]
