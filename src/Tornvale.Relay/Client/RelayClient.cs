@@ -185,7 +185,9 @@ public partial class RelayClient
     {
         if (m_Net != null)
             return m_Net;
-        IRelayTransport net = LiteNetTransport.ForClient(Settings, m_Listener);
+        IRelayTransport net = Settings.Network is { } network
+            ? new InMemoryTransport(network, m_Listener, Settings.DisconnectTimeoutMs, Settings.PingIntervalMs)
+            : LiteNetTransport.ForClient(Settings, m_Listener);
         if (!net.Start(0))
             throw new InvalidOperationException("The client socket could not be opened.");
         Volatile.Write(ref m_Net, net);

@@ -54,8 +54,10 @@ public sealed partial class RelayServer : IDisposable
 
     public bool IsRunning => m_Net != null;
 
-    /// <summary>"127.0.0.1:port" style address for clients on this machine.</summary>
-    public string Address => (Options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : Options.BindAddress) + ":" + Port;
+    /// <summary>"127.0.0.1:port" style address for clients on this machine ("mem:port" on an in-memory network).</summary>
+    public string Address => Options.Network is { } network
+        ? network.Host + ":" + Port
+        : (Options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : Options.BindAddress) + ":" + Port;
 
     /// <summary>The transport while running.</summary>
     internal IRelayTransport? Transport => m_Net;
@@ -65,7 +67,18 @@ public sealed partial class RelayServer : IDisposable
     {
         if (m_Net != null)
             throw new InvalidOperationException("The server is already running.");
-        IRelayTransport net = LiteNetTransport.ForServer(Options, MAX_DATAGRAMS_PER_TURN, m_Listener);
+        IRelayTransport net;
+        if (Options.Network is { } network)
+        {
+            // The simulated network only moves when its clock is advanced; a thread would just spin.
+            if (background)
+                throw new InvalidOperationException("A server on an in-memory network is started without background and pumped with Poll.");
+            net = new InMemoryTransport(network, m_Listener, Options.DisconnectTimeoutMs, InMemoryTransport.DEFAULT_PING_INTERVAL_MS);
+        }
+        else
+        {
+            net = LiteNetTransport.ForServer(Options, MAX_DATAGRAMS_PER_TURN, m_Listener);
+        }
         if (!net.Start(port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         m_Net = net;
@@ -73,7 +86,7 @@ public sealed partial class RelayServer : IDisposable
         Port = net.LocalPort;
         m_LastSummaryMs = m_Clock.ElapsedMilliseconds;
         m_LastUpdateMs = m_Clock.PreciseMilliseconds;
-        if (!net.CanWaitForInput)
+        if (!net.CanWaitForInput && Options.Network == null)
             m_Log($"relay: cannot wait on the transport's socket, polling every {Options.IdleWaitMs} ms");
         m_StopSignal.Reset();
         m_Log($"relay listening on {Address}");
