@@ -38,7 +38,10 @@ internal interface IRelayTransport
     /// <summary>Takes in what has arrived and reports it to the listener on the calling thread.</summary>
     void PollEvents();
 
-    /// <summary>Sends what is queued now, with acknowledgements and keep-alives. Safe from any thread.</summary>
+    /// <summary>
+    /// Sends what is queued now, with acknowledgements and keep-alives. Where the transport has its own
+    /// thread this only wakes it, and is safe from any thread; otherwise call it from the polling thread.
+    /// </summary>
     void Flush();
 
     /// <summary>Sleeps up to <paramref name="microseconds"/> or until a message arrives.</summary>
