@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Tornvale.Relay;
 
-/// <summary>The relay's one source of time: a monotonic millisecond count for timeouts, rates and summaries.</summary>
+/// <summary>
+/// Time on real sockets: a monotonic millisecond count for timeouts, rates and summaries. The client and
+/// server read it through their transport's clock, so on an <see cref="InMemoryNetwork"/> they follow its manual one.
+/// </summary>
 public static class RelayClock
 {
     private static readonly long s_Start = Stopwatch.GetTimestamp();

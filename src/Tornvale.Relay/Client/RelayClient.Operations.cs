@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Tornvale.Relay;
 
 public partial class RelayClient
@@ -78,7 +76,7 @@ public partial class RelayClient
                 m_Writer.WriteInt32(target);
         }
         m_Writer.WriteValue(customData);
-        peer.Send(m_Writer.WrittenSpan, options.SequenceChannel, sendReliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        peer.Send(m_Writer.WrittenSpan, options.SequenceChannel, sendReliable ? LinkDelivery.ReliableOrdered : LinkDelivery.Unreliable);
         m_FlushPending = true;
         return true;
     }
@@ -158,7 +156,7 @@ public partial class RelayClient
         m_Writer.WriteByte(WireKind.OPERATION);
         m_Writer.WriteByte(operationCode);
         m_Writer.WriteTable(parameters);
-        peer.Send(m_Writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+        peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
         m_FlushPending = true;
         return true;
     }

@@ -1,7 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
-
 namespace Tornvale.Relay;
 
 public partial class RelayClient
@@ -46,49 +42,49 @@ public partial class RelayClient
         }
     }
 
-    private void HandleDisconnect(NetPeer peer, DisconnectInfo info)
+    private void HandleDisconnect(IRelayLink link, LinkClosed info)
     {
-        if (peer != m_Peer)
+        if (link != m_Peer)
             return;
         var cause = DisconnectCause(info);
         if (cause != 0)
         {
-            DebugReturn(DebugLevel.Warning, $"Link to {MasterServerAddress} closed: {info.Reason} {info.SocketErrorCode}.");
+            DebugReturn(DebugLevel.Warning, $"Link to {MasterServerAddress} closed: {info.ReasonName} {info.ErrorName}.");
             Dispatch(cause);
         }
         Dispatch(StatusCode.DISCONNECT);
     }
 
     /// <summary>The status that explains why the link closed, or 0 when we closed it ourselves.</summary>
-    private int DisconnectCause(DisconnectInfo info)
+    private int DisconnectCause(LinkClosed info)
     {
         switch (info.Reason)
         {
-            case DisconnectReason.DisconnectPeerCalled:
+            case LinkCloseReason.Local:
                 return 0;
-            case DisconnectReason.Timeout:
+            case LinkCloseReason.Timeout:
                 return m_LinkEstablished ? StatusCode.TIMEOUT_DISCONNECT : StatusCode.EXCEPTION_ON_CONNECT;
-            case DisconnectReason.RemoteConnectionClose:
+            case LinkCloseReason.RemoteClosed:
                 return StatusCode.DISCONNECT_BY_SERVER;
-            case DisconnectReason.ConnectionRejected:
-                var full = info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0
-                    && info.AdditionalData.PeekByte() == WireKind.REJECT_SERVER_FULL;
-                return full ? StatusCode.DISCONNECT_BY_SERVER_USER_LIMIT : StatusCode.EXCEPTION_ON_CONNECT;
+            case LinkCloseReason.Rejected:
+                return info.RejectCode == WireKind.REJECT_SERVER_FULL
+                    ? StatusCode.DISCONNECT_BY_SERVER_USER_LIMIT
+                    : StatusCode.EXCEPTION_ON_CONNECT;
             default:
                 return m_LinkEstablished ? StatusCode.EXCEPTION : StatusCode.EXCEPTION_ON_CONNECT;
         }
     }
 
-    private void HandleReceive(NetPeer peer, NetPacketReader reader)
+    private void HandleReceive(IRelayLink link, ReadOnlySpan<byte> data)
     {
-        if (peer != m_Peer)
+        if (link != m_Peer)
             return;
         // Have the transport thread run once Service is done, so the acks for what came in leave in
         // this frame instead of at its next scheduled update.
         m_FlushPending = true;
         try
         {
-            ReceiveMessage(reader.GetRemainingBytesSpan());
+            ReceiveMessage(data);
         }
         catch (ProtocolException e)
         {
@@ -97,48 +93,28 @@ public partial class RelayClient
     }
 
     /// <summary>Transport callbacks; they only run inside PollEvents, on the thread calling Service.</summary>
-    private sealed class Listener : INetEventListener
+    private sealed class Listener : ITransportListener
     {
         private readonly RelayClient m_Owner;
 
         public Listener(RelayClient owner) => m_Owner = owner;
 
-        public void OnPeerConnected(NetPeer peer)
+        public void OnConnected(IRelayLink link)
         {
-            if (peer != m_Owner.m_Peer)
+            if (link != m_Owner.m_Peer)
                 return;
             m_Owner.m_LinkEstablished = true;
             m_Owner.Dispatch(StatusCode.CONNECT);
         }
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => m_Owner.HandleDisconnect(peer, disconnectInfo);
+        public void OnDisconnected(IRelayLink link, LinkClosed info) => m_Owner.HandleDisconnect(link, info);
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            m_Owner.DebugReturn(DebugLevel.Warning, $"Socket error {socketError} with {endPoint}.");
+        public void OnError(string endPoint, string error) =>
+            m_Owner.DebugReturn(DebugLevel.Warning, $"Socket error {error} with {endPoint}.");
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            m_Owner.HandleReceive(peer, reader);
+        public void OnReceive(IRelayLink link, ReadOnlySpan<byte> data, byte channel, LinkDelivery delivery) =>
+            m_Owner.HandleReceive(link, data);
 
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-        }
-
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
-        {
-        }
-
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-
-        public void OnMessageDelivered(NetPeer peer, object userData)
-        {
-        }
-
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
-        {
-        }
-
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
-        {
-        }
+        public void OnConnectionRequest(IConnectionRequest request) => request.Reject(0);
     }
 }

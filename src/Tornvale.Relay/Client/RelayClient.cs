@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Tornvale.Relay;
 
 /// <summary>
@@ -12,8 +10,8 @@ public partial class RelayClient
     private readonly Listener m_Listener;
     private readonly ValueWriter m_Writer;
     private readonly Queue<int> m_DeferredStatus = new();
-    private NetManager? m_Net;
-    private NetPeer? m_Peer;
+    private IRelayTransport? m_Net;
+    private IRelayLink? m_Peer;
     private volatile bool m_FlushPending;
     private bool m_LinkEstablished;
 
@@ -58,11 +56,11 @@ public partial class RelayClient
 
     public bool IsMasterClient => LocalActor?.IsMasterClient ?? false;
 
-    public long BytesIn => m_Net?.Statistics.BytesReceived ?? 0;
+    public long BytesIn => m_Net?.BytesReceived ?? 0;
 
-    public long BytesOut => m_Net?.Statistics.BytesSent ?? 0;
+    public long BytesOut => m_Net?.BytesSent ?? 0;
 
-    public int MillisecondsSinceLastReceive => (int)(m_Peer?.TimeSinceLastPacket ?? 0);
+    public int MillisecondsSinceLastReceive => (int)(m_Peer?.MillisecondsSinceLastReceive ?? 0);
 
     /// <summary>Round trip time to the server in milliseconds.</summary>
     public int RoundTripTime => m_Peer?.RoundTripTime ?? 0;
@@ -90,7 +88,7 @@ public partial class RelayClient
             m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
             m_Writer.WriteString(AppId);
             m_Writer.WriteString(AppVersion);
-            m_Peer = (NetPeer?)net.Connect(NetUtils.MakeEndPoint(host, port), m_Writer.WrittenSpan);
+            m_Peer = net.Connect(host, port, m_Writer.WrittenSpan);
             if (m_Peer == null)
                 m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
         }
@@ -109,7 +107,7 @@ public partial class RelayClient
             return;
         SetState(ClientState.Disconnecting);
         if (m_Peer != null && m_Net != null)
-            m_Net.DisconnectPeer(m_Peer);
+            m_Net.Disconnect(m_Peer);
         else
             m_DeferredStatus.Enqueue(StatusCode.DISCONNECT);
     }
@@ -121,7 +119,7 @@ public partial class RelayClient
         m_Net = null;
         m_Peer = null;
         m_DeferredStatus.Clear();
-        net?.Stop(true);
+        net?.Stop(notifyPeers: true);
         if (State != ClientState.Disconnected)
             Dispatch(StatusCode.DISCONNECT);
     }
@@ -146,8 +144,8 @@ public partial class RelayClient
         var net = Volatile.Read(ref m_Net);
         if (net == null || !net.IsRunning)
             return false;
-        net.TriggerUpdate();
-        return Volatile.Read(ref m_Peer)?.ConnectionState == ConnectionState.Connected;
+        net.Flush();
+        return Volatile.Read(ref m_Peer)?.IsConnected == true;
     }
 
     public virtual void OnOperationResponse(OperationResponse response) => ProcessResponse(response);
@@ -180,21 +178,17 @@ public partial class RelayClient
         StateChanged?.Invoke(previous, state);
     }
 
-    private NetManager EnsureTransport()
+    /// <summary>The transport of the current session, once a connect has made one.</summary>
+    internal IRelayTransport? Transport => Volatile.Read(ref m_Net);
+
+    private IRelayTransport EnsureTransport()
     {
         if (m_Net != null)
             return m_Net;
-        var net = new NetManager(m_Listener)
-        {
-            ChannelsCount = WireKind.CHANNEL_COUNT,
-            DisconnectTimeout = Settings.DisconnectTimeoutMs,
-            PingInterval = Settings.PingIntervalMs,
-            UpdateTime = Settings.UpdateTimeMs,
-            EnableStatistics = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-        };
-        if (!net.Start())
+        IRelayTransport net = Settings.Network is { } network
+            ? new InMemoryTransport(network, m_Listener, Settings.DisconnectTimeoutMs, Settings.PingIntervalMs)
+            : LiteNetTransport.ForClient(Settings, m_Listener);
+        if (!net.Start(0))
             throw new InvalidOperationException("The client socket could not be opened.");
         Volatile.Write(ref m_Net, net);
         return net;
@@ -205,6 +199,6 @@ public partial class RelayClient
         if (!m_FlushPending)
             return;
         m_FlushPending = false;
-        m_Net?.TriggerUpdate();
+        m_Net?.Flush();
     }
 }

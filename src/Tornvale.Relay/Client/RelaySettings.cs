@@ -22,6 +22,9 @@ public sealed class RelaySettings
     /// <summary>Period of the transport's own send and keep-alive thread.</summary>
     public int UpdateTimeMs { get; set; } = 15;
 
+    /// <summary>Connect over this simulated network instead of UDP (null, the default); addresses are then the network's "host:port".</summary>
+    public InMemoryNetwork? Network { get; set; }
+
     public string ResolveRegion(string region) =>
         Regions.TryGetValue(region, out var address) ? address : DefaultAddress;
 

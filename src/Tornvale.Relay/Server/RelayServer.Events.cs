@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using LiteNetLib;
 
 namespace Tornvale.Relay;
 
@@ -11,7 +10,7 @@ public sealed partial class RelayServer
     /// The hot path. Only the envelope is read; the payload bytes are copied behind a new header
     /// that names the sender as the server knows it, so no client can speak for another.
     /// </summary>
-    private void RelayEvent(ServerSession sender, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
+    private void RelayEvent(ServerSession sender, ReadOnlySpan<byte> data, byte channel, LinkDelivery delivery)
     {
         var room = sender.Room;
         if (room == null)
@@ -28,7 +27,7 @@ public sealed partial class RelayServer
         var payload = reader.RemainingSpan;
         if (payload.IsEmpty)
             throw new ProtocolException("Event without payload.");
-        var now = RelayClock.ElapsedMilliseconds;
+        var now = m_Clock.ElapsedMilliseconds;
         if (payload.Length > Options.MaxPayloadBytes)
         {
             if (DropOverLimit(now, sender.LastSizeLogMs))
@@ -62,7 +61,7 @@ public sealed partial class RelayServer
             {
                 if (actor == sender)
                     continue;
-                actor.Peer.Send(message, channel, method);
+                actor.Peer.Send(message, channel, delivery);
                 deliveries++;
             }
         }
@@ -73,7 +72,7 @@ public sealed partial class RelayServer
                 var target = room.Find(BinaryPrimitives.ReadInt32LittleEndian(targets[(i * 4)..]));
                 if (target == null)
                     continue;
-                target.Peer.Send(message, channel, method);
+                target.Peer.Send(message, channel, delivery);
                 deliveries++;
             }
         }

@@ -13,7 +13,7 @@ public sealed partial class RelayServer
                 m_TurnMessages = 0;
                 Poll();
                 if (m_TurnMessages > 0)
-                    m_LastTrafficMs = RelayClock.PreciseMilliseconds;
+                    m_LastTrafficMs = m_Clock.PreciseMilliseconds;
                 WaitForTraffic();
             }
             catch (Exception e)
@@ -30,8 +30,8 @@ public sealed partial class RelayServer
     /// </summary>
     private void WaitForTraffic()
     {
-        var socket = m_Socket;
-        if (socket == null)
+        var net = m_Net;
+        if (net == null || !net.CanWaitForInput)
         {
             m_StopSignal.Wait(Options.IdleWaitMs);
             return;
@@ -40,14 +40,14 @@ public sealed partial class RelayServer
         {
             var spinUntil = m_LastTrafficMs + Options.BusyPollUs / 1000.0;
             var nextTimers = m_LastUpdateMs + Options.IdleWaitMs;
-            while (!m_StopSignal.IsSet && socket.Available == 0)
+            while (!m_StopSignal.IsSet && !net.HasPendingInput)
             {
-                var now = RelayClock.PreciseMilliseconds;
+                var now = m_Clock.PreciseMilliseconds;
                 if (now >= nextTimers)
                     return;
                 if (now >= spinUntil)
                 {
-                    socket.Poll(Options.IdleWaitMs * 1000, SelectMode.SelectRead);
+                    net.WaitForInput(Options.IdleWaitMs * 1000);
                     return;
                 }
                 Thread.SpinWait(20);

@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Tornvale.Relay;
 
 public sealed partial class RelayServer
@@ -12,7 +10,7 @@ public sealed partial class RelayServer
         m_Writer.WriteInt16(returnCode);
         m_Writer.WriteString(message);
         m_Writer.WriteTable(parameters ?? new PropertyTable());
-        session.Peer.Send(m_Writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+        session.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
     }
 
     /// <summary>Sends one of the server's own events to every actor of the room.</summary>
@@ -24,7 +22,7 @@ public sealed partial class RelayServer
         m_Writer.WriteInt32(subject);
         m_Writer.WriteTable(parameters);
         foreach (var actor in room.Actors)
-            actor.Peer.Send(m_Writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+            actor.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
     }
 
     private static PropertyTable ActorList(ServerRoom room)

@@ -31,7 +31,7 @@ public sealed partial class RelayServer
         if (room.Actors.Count == 0)
         {
             room.MasterClientId = 0;
-            room.EmptySinceMs = RelayClock.ElapsedMilliseconds;
+            room.EmptySinceMs = m_Clock.ElapsedMilliseconds;
             if (room.EmptyRoomTtl <= 0)
                 CloseRoom(session.App, room);
             return;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
 
 namespace Tornvale.Relay;
 
@@ -21,8 +20,8 @@ public sealed partial class RelayServer : IDisposable
     private readonly ManualResetEventSlim m_StopSignal = new();
     private readonly object m_Gate = new();
     private byte[] m_EventBuffer = new byte[1024];
-    private NetManager? m_Net;
-    private Socket? m_Socket;
+    private IRelayTransport? m_Net;
+    private IRelayClock m_Clock = SystemRelayClock.Instance;
     private double m_LastUpdateMs;
     private double m_LastTrafficMs = double.MinValue;
     private int m_TurnMessages;
@@ -55,31 +54,39 @@ public sealed partial class RelayServer : IDisposable
 
     public bool IsRunning => m_Net != null;
 
-    /// <summary>"127.0.0.1:port" style address for clients on this machine.</summary>
-    public string Address => (Options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : Options.BindAddress) + ":" + Port;
+    /// <summary>"127.0.0.1:port" style address for clients on this machine ("mem:port" on an in-memory network).</summary>
+    public string Address => Options.Network is { } network
+        ? network.Host + ":" + Port
+        : (Options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : Options.BindAddress) + ":" + Port;
+
+    /// <summary>The transport while running.</summary>
+    internal IRelayTransport? Transport => m_Net;
 
     /// <summary>Binds the port (0 picks a free one). With <paramref name="background"/> a thread polls; otherwise call <see cref="Poll"/>.</summary>
     public void Start(int port = 0, bool background = true)
     {
         if (m_Net != null)
             throw new InvalidOperationException("The server is already running.");
-        var net = new NetManager(m_Listener)
+        IRelayTransport net;
+        if (Options.Network is { } network)
         {
-            ChannelsCount = WireKind.CHANNEL_COUNT,
-            DisconnectTimeout = Options.DisconnectTimeoutMs,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            UseNativeSockets = Options.UseNativeSockets,
-            MaxPacketPerManualReceive = MAX_DATAGRAMS_PER_TURN,
-        };
-        if (!net.StartInManualMode(Options.BindAddress, IPAddress.IPv6Any, port))
+            // The simulated network only moves when its clock is advanced; a thread would just spin.
+            if (background)
+                throw new InvalidOperationException("A server on an in-memory network is started without background and pumped with Poll.");
+            net = new InMemoryTransport(network, m_Listener, Options.DisconnectTimeoutMs, InMemoryTransport.DEFAULT_PING_INTERVAL_MS);
+        }
+        else
+        {
+            net = LiteNetTransport.ForServer(Options, MAX_DATAGRAMS_PER_TURN, m_Listener);
+        }
+        if (!net.Start(port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         m_Net = net;
-        m_Socket = TransportSocket.Of(net);
+        m_Clock = net.Clock;
         Port = net.LocalPort;
-        m_LastSummaryMs = RelayClock.ElapsedMilliseconds;
-        m_LastUpdateMs = RelayClock.PreciseMilliseconds;
-        if (m_Socket == null)
+        m_LastSummaryMs = m_Clock.ElapsedMilliseconds;
+        m_LastUpdateMs = m_Clock.PreciseMilliseconds;
+        if (!net.CanWaitForInput && Options.Network == null)
             m_Log($"relay: cannot wait on the transport's socket, polling every {Options.IdleWaitMs} ms");
         m_StopSignal.Reset();
         m_Log($"relay listening on {Address}");
@@ -101,8 +108,8 @@ public sealed partial class RelayServer : IDisposable
             if (net == null)
                 return false;
             net.PollEvents();
-            var now = RelayClock.PreciseMilliseconds;
-            net.ManualUpdate((float)(now - m_LastUpdateMs));
+            var now = m_Clock.PreciseMilliseconds;
+            net.Flush();
             m_LastUpdateMs = now;
             Housekeeping((long)now);
         }
@@ -123,7 +130,6 @@ public sealed partial class RelayServer : IDisposable
         {
             net.Stop(notifyPeers);
             m_Net = null;
-            m_Socket = null;
             m_Sessions.Clear();
             m_Apps.Clear();
             m_RoomCount = 0;
@@ -166,18 +172,18 @@ public sealed partial class RelayServer : IDisposable
         m_SummaryEventsOut = eventsOut;
     }
 
-    private void HandleConnectionRequest(ConnectionRequest request)
+    private void HandleConnectionRequest(IConnectionRequest request)
     {
         if (m_Sessions.Count >= Options.MaxPeers)
         {
-            m_Log($"refused {request.RemoteEndPoint}: server full ({Options.MaxPeers} peers)");
-            request.Reject([WireKind.REJECT_SERVER_FULL]);
+            m_Log($"refused {request.RemoteAddress}: server full ({Options.MaxPeers} peers)");
+            request.Reject(WireKind.REJECT_SERVER_FULL);
             return;
         }
         string key;
         try
         {
-            var reader = new ValueReader(request.Data.GetRemainingBytesSpan());
+            var reader = new ValueReader(request.Data);
             if (reader.ReadByte() != WireKind.PROTOCOL_VERSION)
                 throw new ProtocolException("Unknown protocol version.");
             var appId = reader.ReadString();
@@ -189,8 +195,8 @@ public sealed partial class RelayServer : IDisposable
         catch (ProtocolException e)
         {
             Stats.AddMalformed();
-            m_Log($"refused {request.RemoteEndPoint}: {e.Message}");
-            request.Reject([WireKind.REJECT_BAD_REQUEST]);
+            m_Log($"refused {request.RemoteAddress}: {e.Message}");
+            request.Reject(WireKind.REJECT_BAD_REQUEST);
             return;
         }
         if (!m_Apps.TryGetValue(key, out var app))
@@ -203,10 +209,10 @@ public sealed partial class RelayServer : IDisposable
         peer.Tag = session;
         m_Sessions[peer.Id] = session;
         Stats.SetPeers(m_Sessions.Count);
-        m_Log($"peer {peer.Id} connected from {request.RemoteEndPoint} ({key})");
+        m_Log($"peer {peer.Id} connected from {request.RemoteAddress} ({key})");
     }
 
-    private void HandleDisconnect(NetPeer peer, DisconnectInfo info)
+    private void HandleDisconnect(IRelayLink peer, LinkClosed info)
     {
         if (peer.Tag is not ServerSession session)
             return;
@@ -215,23 +221,22 @@ public sealed partial class RelayServer : IDisposable
             RemoveFromRoom(session);
         m_Sessions.Remove(peer.Id);
         Stats.SetPeers(m_Sessions.Count);
-        m_Log($"peer {peer.Id} disconnected ({info.Reason})");
+        m_Log($"peer {peer.Id} disconnected ({info.ReasonName})");
     }
 
     /// <summary>Runs inside <see cref="Poll"/>; what it sends leaves at the end of the same turn.</summary>
-    private void HandleReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    private void HandleReceive(IRelayLink peer, ReadOnlySpan<byte> data, byte channel, LinkDelivery delivery)
     {
         m_TurnMessages++;
         if (peer.Tag is not ServerSession session)
             return;
-        var data = reader.GetRemainingBytesSpan();
         try
         {
             if (data.Length == 0)
                 throw new ProtocolException("Empty message.");
             switch (data[0])
             {
-                case WireKind.RAISE_EVENT: RelayEvent(session, data, channel, method); break;
+                case WireKind.RAISE_EVENT: RelayEvent(session, data, channel, delivery); break;
                 case WireKind.OPERATION: HandleOperation(session, data); break;
                 default: throw new ProtocolException($"Unknown message kind {data[0]}.");
             }
@@ -250,51 +255,30 @@ public sealed partial class RelayServer : IDisposable
     private void NoteMalformed(ServerSession session, string reason)
     {
         Stats.AddMalformed();
-        var now = RelayClock.ElapsedMilliseconds;
+        var now = m_Clock.ElapsedMilliseconds;
         if (now - m_LastMalformedLogMs < 1000)
             return;
         m_LastMalformedLogMs = now;
         m_Log($"dropped malformed message from peer {session.Id}: {reason} ({Stats.Malformed} so far)");
     }
 
-    private sealed class Listener : INetEventListener
+    private sealed class Listener : ITransportListener
     {
         private readonly RelayServer m_Owner;
 
         public Listener(RelayServer owner) => m_Owner = owner;
 
-        public void OnConnectionRequest(ConnectionRequest request) => m_Owner.HandleConnectionRequest(request);
+        public void OnConnectionRequest(IConnectionRequest request) => m_Owner.HandleConnectionRequest(request);
 
-        public void OnPeerConnected(NetPeer peer)
+        public void OnConnected(IRelayLink link)
         {
         }
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => m_Owner.HandleDisconnect(peer, disconnectInfo);
+        public void OnDisconnected(IRelayLink link, LinkClosed info) => m_Owner.HandleDisconnect(link, info);
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            m_Owner.HandleReceive(peer, reader, channelNumber, deliveryMethod);
+        public void OnReceive(IRelayLink link, ReadOnlySpan<byte> data, byte channel, LinkDelivery delivery) =>
+            m_Owner.HandleReceive(link, data, channel, delivery);
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            m_Owner.m_Log($"socket error {socketError} with {endPoint}");
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-        }
-
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
-        {
-        }
-
-        public void OnMessageDelivered(NetPeer peer, object userData)
-        {
-        }
-
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
-        {
-        }
-
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
-        {
-        }
+        public void OnError(string endPoint, string error) => m_Owner.m_Log($"socket error {error} with {endPoint}");
     }
 }

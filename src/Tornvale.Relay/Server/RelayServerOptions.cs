@@ -35,4 +35,10 @@ public sealed class RelayServerOptions
     /// dedicated server may trade up to one core for that. 0 (the default) always sleeps.
     /// </summary>
     public int BusyPollUs { get; set; }
+
+    /// <summary>
+    /// Serve on this simulated network instead of UDP (null, the default). Such a server is started
+    /// without background and pumped with <see cref="RelayServer.Poll"/>; its timers follow the network's clock.
+    /// </summary>
+    public InMemoryNetwork? Network { get; set; }
 }

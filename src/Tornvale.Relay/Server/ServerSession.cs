@@ -1,17 +1,15 @@
-using LiteNetLib;
-
 namespace Tornvale.Relay;
 
 /// <summary>One connected peer on the server: its app, its room and actor record, its rate window.</summary>
 internal sealed class ServerSession
 {
-    public ServerSession(NetPeer peer, ServerApp app)
+    public ServerSession(IRelayLink peer, ServerApp app)
     {
         Peer = peer;
         App = app;
     }
 
-    public NetPeer Peer { get; }
+    public IRelayLink Peer { get; }
 
     public ServerApp App { get; }
 

@@ -1,0 +1,9 @@
+namespace Tornvale.Relay;
+
+internal enum InMemoryEventKind : byte
+{
+    Request,
+    Connected,
+    Disconnected,
+    Receive,
+}
