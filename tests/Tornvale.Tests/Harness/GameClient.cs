@@ -13,12 +13,12 @@ internal sealed class GameClient : IDisposable
 
     /// <param name="relayAddress">"host:port", or <see cref="OFFLINE"/> for a client that never connects.</param>
     public GameClient(string relayAddress, string? profileDir = null, ManualTimeSource? time = null, string name = "client",
-        PlatformServices? platform = null, Action<Prefs>? seedProfile = null)
+        PlatformServices? platform = null, Action<Prefs>? seedProfile = null, Relay.InMemoryNetwork? network = null)
     {
         m_OwnsProfile = profileDir == null;
         ProfileDir = profileDir ?? Path.Combine(Path.GetTempPath(), "tornvale-tests", Guid.NewGuid().ToString("N"));
         Time = time ?? new ManualTimeSource(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
-        Scene = new Scene(new SceneOptions { TimeSource = Time, Name = name, Seed = name.GetHashCode(StringComparison.Ordinal) });
+        Scene = new Scene(new SceneOptions { TimeSource = Time, Name = name, Seed = StableSeed(name) });
         Scene.Log.Subscribe((m, _, s) => { lock (Logs) Logs.Add((s, m)); });
         Prefs = new Prefs(Path.Combine(ProfileDir, Prefs.FILE_NAME), Scene.Log);
         seedProfile?.Invoke(Prefs);
@@ -27,6 +27,7 @@ internal sealed class GameClient : IDisposable
         settings.Relay.DefaultAddress = relayAddress;
         settings.Relay.DisconnectTimeoutMs = 3000;
         settings.Relay.UpdateTimeMs = 5;
+        settings.Relay.Network = network;
         Scene.SetService(settings);
         // Tests never open a browser.
         Platform = platform ?? new PlatformServices { Toasts = Toasts, StorePage = new ClosedStorePage() };
@@ -90,6 +91,14 @@ internal sealed class GameClient : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    // string.GetHashCode differs between processes; a scenario's randomness must not.
+    private static int StableSeed(string name)
+    {
+        uint hash = 2166136261;
+        foreach (char ch in name) hash = (hash ^ ch) * 16777619;
+        return unchecked((int)hash);
     }
 
     private sealed class ClosedStorePage : IStorePage

@@ -4,32 +4,57 @@ using Tornvale.Relay;
 namespace Tornvale.Tests.Harness;
 
 /// <summary>
-/// A real relay on an ephemeral loopback port and the game clients of one scenario, ticked together until a
-/// condition holds or a bound of real time is reached.
+/// A relay and the game clients of one scenario, stepped together until a condition holds. By default the relay
+/// and the clients share an in-memory network on the same manual clock as the games: a step is one frame for
+/// every client, one server turn and the same time on the network, so a scenario runs the same every time and
+/// its bounds are game time. <see cref="Udp"/> puts the relay on a real loopback port instead (bounds are then
+/// real time), for the end-to-end runs.
 /// </summary>
 internal sealed class RelayHarness : IDisposable
 {
     public const double DEFAULT_BOUND_SECONDS = 15;
+    public const double FRAME_SECONDS = 0.02;
 
     private readonly List<GameClient> m_Clients = [];
+    private readonly Stopwatch m_Wall = Stopwatch.StartNew();
     private RelayServer m_Server;
     private readonly int m_Port;
+    private double m_GameSeconds;
 
-    public RelayHarness()
+    /// <summary>On an in-memory network; without options, a perfect one.</summary>
+    public RelayHarness(InMemoryNetworkOptions? network = null)
+        : this(new InMemoryNetwork(network ?? new InMemoryNetworkOptions()))
     {
+    }
+
+    private RelayHarness(InMemoryNetwork? network)
+    {
+        Network = network;
         m_Server = StartServer(0);
         m_Port = m_Server.Port;
     }
 
-    public string Address => "127.0.0.1:" + m_Port;
+    /// <summary>A relay on a real loopback UDP port.</summary>
+    public static RelayHarness Udp() => new((InMemoryNetwork?)null);
+
+    /// <summary>The simulated network; null on UDP.</summary>
+    public InMemoryNetwork? Network { get; }
+
+    public string Address => m_Server.Address;
 
     public RelayServer Server => m_Server;
 
     public IReadOnlyList<GameClient> Clients => m_Clients;
 
+    /// <summary>Game time stepped so far, and how much faster than real time that went.</summary>
+    public double GameSeconds => m_GameSeconds;
+
+    public double GameSecondsPerWallSecond => m_GameSeconds / Math.Max(1e-6, m_Wall.Elapsed.TotalSeconds);
+
     public GameClient AddClient(string? name = null, Action<Engine.Prefs>? seedProfile = null, Platform.PlatformServices? platform = null)
     {
-        var client = new GameClient(Address, name: name ?? "client" + (m_Clients.Count + 1), seedProfile: seedProfile, platform: platform);
+        var client = new GameClient(Address, name: name ?? "client" + (m_Clients.Count + 1), seedProfile: seedProfile, platform: platform,
+            network: Network);
         m_Clients.Add(client);
         return client;
     }
@@ -51,6 +76,16 @@ internal sealed class RelayHarness : IDisposable
 
     public bool TryRunUntil(Func<bool> condition, double boundSeconds = DEFAULT_BOUND_SECONDS)
     {
+        if (Network != null)
+        {
+            double end = m_GameSeconds + boundSeconds;
+            while (!condition())
+            {
+                if (m_GameSeconds > end) return false;
+                StepAll();
+            }
+            return true;
+        }
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
@@ -71,13 +106,18 @@ internal sealed class RelayHarness : IDisposable
         for (int i = 0; i < frames; i++)
         {
             StepAll();
-            Thread.Sleep(1);
+            if (Network == null) Thread.Sleep(1);
         }
     }
 
-    public void StepAll(double seconds = 0.02)
+    /// <summary>One frame for every client, then one relay turn and the same time on the network.</summary>
+    public void StepAll(double seconds = FRAME_SECONDS)
     {
         foreach (var client in m_Clients) client.Step(seconds);
+        m_GameSeconds += seconds;
+        if (Network == null) return;
+        m_Server.Poll();
+        Network.Advance((int)Math.Round(seconds * 1000));
     }
 
     /// <summary>Stops the relay, telling its peers, as a server that shuts down does.</summary>
@@ -96,10 +136,10 @@ internal sealed class RelayHarness : IDisposable
         m_Server.Dispose();
     }
 
-    private static RelayServer StartServer(int port)
+    private RelayServer StartServer(int port)
     {
-        var server = new RelayServer(new RelayServerOptions { DisconnectTimeoutMs = 3000 });
-        server.Start(port);
+        var server = new RelayServer(new RelayServerOptions { DisconnectTimeoutMs = 3000, Network = Network });
+        server.Start(port, background: Network == null);
         return server;
     }
 }

@@ -7,15 +7,15 @@ using static Tornvale.Core.MainController;
 
 namespace Tornvale.Tests.Net;
 
-/// <summary>Several headless clients in one process, matched through a real relay on loopback.</summary>
+/// <summary>Several headless clients in one process, matched through the relay (in memory, and on loopback end to end).</summary>
 public class RoomScenarioTests
 {
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void ClientsMeetInOneDeathmatchRoom(int count)
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void ClientsMeetInOneDeathmatchRoom(int count, bool udp)
     {
-        using var relay = new RelayHarness();
+        using var relay = udp ? RelayHarness.Udp() : new RelayHarness();
         var clients = relay.StartInMenu(count);
 
         clients[0].With(() => clients[0].Main.StartGame(1, BattleType.DEATHMATCH));
@@ -98,7 +98,8 @@ public class RoomScenarioTests
     [Fact]
     public void LosingTheRelayRunsOneReconnectPerClientAndReturnsToTheMenu()
     {
-        using var relay = new RelayHarness();
+        // End to end on a real port: the relay really goes away and comes back where it was.
+        using var relay = RelayHarness.Udp();
         var clients = relay.StartInMenu(2);
 
         relay.StopRelay();
