@@ -22,6 +22,7 @@ public sealed partial class Scene
         Name = options.Name;
         Clock = new SceneClock(options.TimeSource ?? new RealTimeSource());
         Random = new Random(options.Seed);
+        PresentationRandom = new Random(unchecked(options.Seed * 31 + 17));
         IsDevelopment = options.IsDevelopment;
         m_MaxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
         Physics = new TriggerWorld(this);
@@ -43,6 +44,12 @@ public sealed partial class Scene
     public SceneClock Clock { get; }
 
     public Random Random { get; }
+
+    /// <summary>
+    /// Randomness for what only this screen and these speakers show (music choice and offsets), so that when
+    /// slow content arrives never shifts the game's own random sequence.
+    /// </summary>
+    public Random PresentationRandom { get; }
 
     public LogStream Log { get; } = new();
 

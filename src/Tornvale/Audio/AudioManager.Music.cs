@@ -7,7 +7,7 @@ public sealed partial class AudioManager
     {
         var kind = battle ? MusicKind.Battle : MusicKind.Menu;
         var clip = battle
-            ? BattleMusic.Count > 0 ? BattleMusic[m_Scene?.Random.Next(BattleMusic.Count) ?? 0] : null
+            ? BattleMusic.Count > 0 ? BattleMusic[m_Scene?.PresentationRandom.Next(BattleMusic.Count) ?? 0] : null
             : MenuMusic;
         SwitchMusic(kind, clip);
     }
@@ -20,7 +20,7 @@ public sealed partial class AudioManager
     {
         if (!AudioContent.FillMusic(this, tracks) || MusicBox == null || MusicBox.Clip != null || SwitchMusicFade != null) return;
         if (Music == MusicKind.None) return;
-        var clip = Music == MusicKind.Battle ? BattleMusic[m_Scene?.Random.Next(BattleMusic.Count) ?? 0] : MenuMusic;
+        var clip = Music == MusicKind.Battle ? BattleMusic[m_Scene?.PresentationRandom.Next(BattleMusic.Count) ?? 0] : MenuMusic;
         m_SwitchMusicFade?.Begin(MusicBox, clip);
     }
 

@@ -107,7 +107,7 @@ public sealed class MusicFade : Component
         if (m_Next == null) return;
         box.Volume = 0f;
         int b = (int)Math.Round(m_Next.Length / 2f, MidpointRounding.ToEven);
-        int r = b > 0 ? Scene.Random.Next(b) : 0;
+        int r = b > 0 ? Scene.PresentationRandom.Next(b) : 0;
         box.Play();
         box.Time = r;
     }
