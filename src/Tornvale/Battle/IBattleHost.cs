@@ -62,6 +62,9 @@ public interface IBattleHost
 
     bool IsInterstitialAvailable { get; }
 
+    /// <summary>Leaves this room with a toast saying why and looks for another one of the same mode.</summary>
+    void ReturnToMatchmaking(MainController.BattleType type, string toastTerm);
+
     event NetworkHandlers.OnPlayerKillDelegate? PlayerKilled;
 
     event NetworkHandlers.OnPlayerSpawnDelegate? PlayerSpawned;

@@ -57,6 +57,8 @@ internal sealed class MainBattleHost : IBattleHost
 
     public bool IsInterstitialAvailable => m_Main.Ads.IsInterstitialAvailable();
 
+    public void ReturnToMatchmaking(MainController.BattleType type, string toastTerm) => m_Main.ReturnToMatchmaking(type, toastTerm);
+
     public bool ShowInterstitialKeepingBattle(Action onClosed)
     {
         m_Main.PreventDisconnect = true;

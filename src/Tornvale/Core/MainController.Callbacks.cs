@@ -52,6 +52,14 @@ public sealed partial class MainController
         }
     }
 
+    /// <summary>Leaves the room (through the reconnect, as leaving always does) and joins another of the mode from the menu.</summary>
+    public void ReturnToMatchmaking(BattleType type, string toastTerm)
+    {
+        cb_ShowToast(toastTerm);
+        cb_FinishGameNoAds();
+        m_Rematch = type;
+    }
+
     public void cb_LikeBattle(bool like) => NetworkGame.SendLike(like);
 
     public void cb_RateUs()

@@ -50,6 +50,11 @@ public sealed partial class MainController
                 AudioManager.PlayMusic(false);
                 if (Energy == 0 && m_Started) Screens.ShowRefuel();
                 m_Started = true;
+                if (m_Rematch is BattleType again)
+                {
+                    m_Rematch = null;
+                    StartGame(0, again);
+                }
                 break;
             case StateType.BATTLE_PREPARING:
                 AudioManager.PlayMusic(true);

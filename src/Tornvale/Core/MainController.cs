@@ -58,6 +58,7 @@ public sealed partial class MainController : Component
     private StateType m_State = StateType.NONE;
     private BaseBattle? m_ActiveBattle;
     private IBattleHost? m_BattleHost;
+    private BattleType? m_Rematch;
     private string m_PrevBestPlayer = "";
     private bool m_Started;
     private ChainingDailyState m_ChainingDaily = ChainingDailyState.SCORE_DAILY;

@@ -54,6 +54,7 @@ public static class BattleHudView
         MenuStyle.Action(exit, "Leave", text.Get("battle/leave"), main.cb_FinishGameNoAds, 200f, 56f, 24f).Anchors(0.5f, 0f).At(0f, 126f);
         exit.SceneObject.SetActive(false);
 
+        DuelHudView.Build(scene, text, main, timer, startIn);
         foreach (var mode in main.BattleTypes)
         {
             mode.BattleActiveScore = board;
