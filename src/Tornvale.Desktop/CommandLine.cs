@@ -27,6 +27,7 @@ internal sealed class CommandLine
           --quickstart MODE      with --dev: start MODE (deathmatch, practice, duel) once the menu
                                  is up; a deathmatch then starts with two players
           --autopilot            with --quickstart: the own ship is flown by the bot brain
+          --match-seconds N      with --quickstart: a deathmatch or duel lasts N seconds
           --size WxH             window size in pixels, also of a --screenshot (default 1280x720)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
           --info-url URL         web address the info messages are fetched from at start
@@ -65,6 +66,9 @@ internal sealed class CommandLine
     public Core.MainController.BattleType? QuickStart { get; private set; }
 
     public bool Autopilot { get; private set; }
+
+    /// <summary>Match length of a quick-started deathmatch or duel; null keeps the mode's own.</summary>
+    public int? MatchSeconds { get; private set; }
 
     /// <summary>Base address of the info-message file; null keeps the deployment's.</summary>
     public string? InfoUrl { get; private set; }
@@ -145,6 +149,10 @@ internal sealed class CommandLine
                 case "--autopilot":
                     cl.Autopilot = true;
                     break;
+                case "--match-seconds":
+                    if (!TryInt(Value(), 1, out int seconds)) error = "--match-seconds needs a whole number of at least 1";
+                    else cl.MatchSeconds = seconds;
+                    break;
                 case "--info-url":
                     cl.InfoUrl = Value();
                     if (!Tornvale.Services.InfoMessageLoader.IsWebAddress(cl.InfoUrl, out _)) error = "--info-url needs an http or https address, for example --info-url http://127.0.0.1:8080/";
@@ -165,6 +173,7 @@ internal sealed class CommandLine
         else if (cl.Screen != null && !cl.Development) error = "--screen is a development aid; add --dev";
         else if (cl.QuickStart != null && !cl.Development) error = "--quickstart is a development aid; add --dev";
         else if (cl.Autopilot && cl.QuickStart == null) error = "--autopilot flies a --quickstart battle; add --quickstart MODE";
+        else if (cl.MatchSeconds != null && cl.QuickStart == null) error = "--match-seconds shortens a --quickstart battle; add --quickstart MODE";
         return cl;
     }
 

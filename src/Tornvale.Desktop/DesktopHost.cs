@@ -87,6 +87,7 @@ internal sealed class DesktopHost : IDisposable
                 var quick = Scene.CreateObject("DevQuickStart").AddComponent<Core.DevQuickStart>();
                 quick.Mode = mode;
                 quick.Pilot = m_Args.Autopilot;
+                quick.MatchSeconds = m_Args.MatchSeconds;
             }
         }
     }

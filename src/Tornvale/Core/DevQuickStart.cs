@@ -16,6 +16,9 @@ public sealed class DevQuickStart : Component
 
     public bool Pilot;
 
+    /// <summary>Length of a quick deathmatch or duel; null keeps the mode's own.</summary>
+    public int? MatchSeconds;
+
     private bool m_Started;
 
     protected override void Update()
@@ -25,7 +28,15 @@ public sealed class DevQuickStart : Component
         if (!m_Started && main.State == MainController.StateType.MENU)
         {
             m_Started = true;
-            foreach (var mode in main.BattleTypes.OfType<DeathmatchBattle>()) mode.PlayersMax = QUICK_PLAYERS;
+            foreach (var mode in main.BattleTypes.OfType<DeathmatchBattle>())
+            {
+                mode.PlayersMax = QUICK_PLAYERS;
+                if (MatchSeconds is int dm) mode.BattleDuration = dm;
+            }
+            if (MatchSeconds is int seconds)
+            {
+                foreach (var duel in main.BattleTypes.OfType<DuelBattle>()) duel.BattleDuration = seconds;
+            }
             main.StartGame(0, Mode);
         }
         if (Pilot && main.State == MainController.StateType.BATTLE_ACTIVE) Fly(main);

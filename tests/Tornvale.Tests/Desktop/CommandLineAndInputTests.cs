@@ -25,6 +25,8 @@ public class CommandLineAndInputTests
     [InlineData("--dev --quickstart 2", "--quickstart needs one of: deathmatch, practice, duel")]
     [InlineData("--dev --quickstart none", "--quickstart needs one of: deathmatch, practice, duel")]
     [InlineData("--dev --autopilot", "--autopilot flies a --quickstart battle; add --quickstart MODE")]
+    [InlineData("--dev --match-seconds 20", "--match-seconds shortens a --quickstart battle; add --quickstart MODE")]
+    [InlineData("--dev --quickstart duel --match-seconds 0", "--match-seconds needs a whole number of at least 1")]
     public void ParsesOrExplains(string line, string? error)
     {
         var cl = CommandLine.Parse(line.Split(' '), out string? got);
@@ -44,6 +46,7 @@ public class CommandLineAndInputTests
         Assert.Equal((960, 600), cl.WindowSize);
         Assert.Equal("10.0.0.5:6000", cl.Server);
         Assert.Equal("results", cl.Screen);
+        Assert.Equal(30, CommandLine.Parse(["--dev", "--quickstart", "duel", "--match-seconds", "30"], out _).MatchSeconds);
 
         cl = CommandLine.Parse(["--dev", "--quickstart", "Deathmatch", "--autopilot"], out error);
         Assert.Null(error);
