@@ -6,7 +6,10 @@ using Tornvale.Engine;
 
 namespace Tornvale.Hud;
 
-/// <summary>Lists the finished battle's scoreboard, best first, each row in its participant's colour.</summary>
+/// <summary>
+/// The finished battle's scoreboard as it stood at the end, best first, each row in its participant's colour;
+/// below it what the battle earned, the new total and how far the next rank is.
+/// </summary>
 public sealed class ResultsBoard : Component
 {
     public Text Places = null!;
@@ -14,29 +17,42 @@ public sealed class ResultsBoard : Component
     public Text Scores = null!;
     public Text Votes = null!;
 
+    /// <summary>Points of this battle; optional, as are the total and the rank widgets.</summary>
+    public Text? Earned;
+    public Text? Total;
+    public Image? RankProgress;
+    public Text? RankNext;
+
     private readonly List<PlayerScore> m_Rows = [];
     private readonly StringBuilder m_Places = new();
     private readonly StringBuilder m_Names = new();
     private readonly StringBuilder m_Scores = new();
 
+    /// <summary>The screen opens as the battle ends: the board is taken as it stands and stays so.</summary>
     protected override void OnEnable()
     {
         if (Votes != null) Votes.Value = "";
-    }
-
-    protected override void Update()
-    {
         var main = MainController.TryGetInstance();
         if (main == null) return;
+        Show(main.Scoreboard.Values, main.Text, main.Profile.StoredScore);
+    }
+
+    public void Show(IEnumerable<PlayerScore> scoreboard, LocalizationTable text, int total)
+    {
         m_Rows.Clear();
-        m_Rows.AddRange(main.Scoreboard.Values);
+        foreach (var row in scoreboard)
+        {
+            m_Rows.Add(new PlayerScore { ID = row.ID, Nickname = row.Nickname, Score = row.Score, Color = row.Color, IsMine = row.IsMine });
+        }
         m_Rows.Sort(static (a, b) => b.Score.CompareTo(a.Score));
         m_Places.Clear();
         m_Names.Clear();
         m_Scores.Clear();
+        int earned = 0;
         for (int i = 0; i < m_Rows.Count; i++)
         {
             var row = m_Rows[i];
+            if (row.IsMine) earned = row.Score;
             string sep = i == 0 ? "" : "\n";
             m_Places.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>#{i + 1}</color>");
             m_Names.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>{Escape(row.Nickname)}</color>");
@@ -45,6 +61,25 @@ public sealed class ResultsBoard : Component
         Places.Value = m_Places.ToString();
         Names.Value = m_Names.ToString();
         Scores.Value = m_Scores.ToString();
+        if (Earned != null) Earned.Value = text.Format("results/earned", earned);
+        int rank = PlayerController.GetRank(total, true);
+        if (Total != null) Total.Value = text.Format("results/total", total, rank);
+        if (RankProgress != null)
+        {
+            var rt = RankProgress.RectTransform;
+            rt.AnchorMin = new System.Numerics.Vector2(0f, 0f);
+            rt.AnchorMax = new System.Numerics.Vector2(Math.Clamp(PlayerController.GetRankProgression(total), 0f, 1f), 1f);
+            rt.Pivot = new System.Numerics.Vector2(0f, 0.5f);
+            rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+            rt.SizeDelta = System.Numerics.Vector2.Zero;
+        }
+        if (RankNext != null)
+        {
+            int index = PlayerController.GetRank(total, false);
+            RankNext.Value = index + 1 < PlayerController.PlayerRanks.Count
+                ? text.Format("menu/rank_next", PlayerController.PlayerRanks[index + 1] - total, index + 2)
+                : text.Get("menu/rank_top");
+        }
     }
 
     // A nickname is the player's own text: it must not open tags of its own.

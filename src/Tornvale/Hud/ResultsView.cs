@@ -13,10 +13,19 @@ public static class ResultsView
         var card = MenuStyle.Card(canvas, "Results", 0.5f, 0.5f, 0f, 0f, 640f, 560f);
         MenuStyle.Line(card, "Title", text.Get("results/title"), 32f, 22f, 576f, 52f, 38f, TextAlignment.MiddleCenter);
         var board = card.SceneObject.AddComponent<ResultsBoard>();
-        board.Places = MenuStyle.Line(card, "Places", "", 40f, 92f, 60f, 280f, 22f, TextAlignment.UpperLeft);
-        board.Names = MenuStyle.Line(card, "Names", "", 104f, 92f, 360f, 280f, 22f, TextAlignment.UpperLeft);
-        board.Scores = MenuStyle.Line(card, "Scores", "", 470f, 92f, 130f, 280f, 22f, TextAlignment.UpperRight);
-        board.Votes = MenuStyle.Line(card, "Votes", "", 32f, 384f, 576f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
+        board.Places = MenuStyle.Line(card, "Places", "", 40f, 92f, 60f, 200f, 22f, TextAlignment.UpperLeft);
+        board.Names = MenuStyle.Line(card, "Names", "", 104f, 92f, 360f, 200f, 22f, TextAlignment.UpperLeft);
+        board.Scores = MenuStyle.Line(card, "Scores", "", 470f, 92f, 130f, 200f, 22f, TextAlignment.UpperRight);
+        UiFactory.Image(card, "Divider", MenuStyle.PANEL_EDGE, 576f, 1.5f).Anchors(0f, 0f).At(32f, 298f);
+        board.Earned = MenuStyle.Line(card, "Earned", "", 40f, 306f, 270f, 34f, 24f, color: MenuStyle.ACCENT_WARM);
+        board.Total = MenuStyle.Line(card, "Total", "", 320f, 306f, 280f, 34f, 20f, TextAlignment.MiddleRight);
+        var bar = UiFactory.Image(card, "RankBar", MenuStyle.QUIET, 560f, 12f).Anchors(0f, 0f).At(40f, 348f);
+        bar.CornerRadius = 6f;
+        var fill = UiFactory.Image(bar, "RankProgress", MenuStyle.ACCENT_WARM, 0f, 12f);
+        fill.CornerRadius = 6f;
+        board.RankProgress = fill;
+        board.RankNext = MenuStyle.Line(card, "RankNext", "", 40f, 362f, 560f, 22f, 16f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
+        board.Votes = MenuStyle.Line(card, "Votes", "", 32f, 390f, 576f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         foreach (var t in new[] { board.Places, board.Names, board.Scores }) t.LineSpacing = 1.25f;
         board.Votes.RichText = false; // it names another player, whose nickname is theirs to choose
 

@@ -80,6 +80,15 @@ public class DuelScenarioTests
         Assert.Contains(c[0].Main.NetworkGame.NickName, Mode(c[1]).FinishResultsOpponent!.Value, StringComparison.Ordinal);
         Assert.All(c, x => Assert.True(Mode(x).FinishResultsPanel!.ActiveSelf));
         Assert.Equal((1, 0), (c[1].Prefs.GetInt("score"), c[0].Prefs.GetInt("score")));
+
+        // The results screen shows the board as it ended, what the battle earned and the new total.
+        var results = c[1].Scene.FindObjectOfType<Tornvale.Hud.ResultsBoard>(includeInactive: true)!;
+        Assert.Equal(text.Format("results/earned", 1), results.Earned!.Value);
+        Assert.Equal(text.Format("results/total", 1, PlayerController.GetRank(1, true)), results.Total!.Value);
+        string board = results.Scores.Value;
+        c[1].Main.Scoreboard[c[0].ActorNumber].Score = 7;
+        relay.RunFrames(5);
+        Assert.Equal(board, results.Scores.Value);
     }
 
     [Fact]
