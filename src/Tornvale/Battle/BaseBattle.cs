@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tornvale.Combat;
 using Tornvale.Core;
 using Tornvale.Engine;
 using Tornvale.Relay;
@@ -266,6 +267,54 @@ public abstract partial class BaseBattle : Component
                 Color = player.GetColorStr(),
                 IsMine = player.IsLocal,
             };
+        }
+    }
+
+    protected int Humans() => Host.Players.Values.Count(p => !p.IsBot);
+
+    /// <summary>The first of -101, -102, ... that is neither a participant nor a participant's number shifted by 100.</summary>
+    protected int FreeBotId()
+    {
+        var players = Host.Players;
+        int k = PracticeBattle.FIRST_BOT_ID;
+        while (players.ContainsKey(k) || players.ContainsKey(k + 100)) k--;
+        return k;
+    }
+
+    /// <summary>Master: a bot with a fresh nickname joins the room, with a random score below <paramref name="scoreBelow"/> (0: none).</summary>
+    protected void AddBot(int id, int scoreBelow = 0)
+    {
+        string nickname = BotController.GetRandomNickname();
+        Host.Session.SendAddBot(id, nickname, scoreBelow > 0 ? Scene.Random.Next(0, scoreBelow) : 0);
+    }
+
+    /// <summary>Master, when <paramref name="due"/>: the sticks of every flying bot, so the other clients see them steer.</summary>
+    protected void BotControlsStep(TimeKeeper due)
+    {
+        if (!due.ShouldExecute) return;
+        var host = Host;
+        foreach (var player in host.Players.Values.ToArray())
+        {
+            if (player.IsBot && player.Entity != null) host.Session.SendBotControls(player);
+        }
+        due.Reset();
+    }
+
+    /// <summary>
+    /// Master: one bot gives up its place to the newcomer, who is told of the bots that stay and of every ship
+    /// in flight, since the room's own roster names only the humans.
+    /// </summary>
+    protected void MakeRoomFor(PlayerController newcomer)
+    {
+        var host = Host;
+        var net = host.Session;
+        var bot = host.Players.Values.FirstOrDefault(p => p.IsBot);
+        if (bot != null) net.SendDelBot(bot.ActorNumber);
+        foreach (var q in host.Players.Values.ToArray())
+        {
+            if (q == newcomer) continue;
+            if (q.IsBot) net.SendAddBotDelayed(q.ActorNumber, q.NickName, newcomer, q.Score);
+            if (q.Entity != null) net.SendSpawnPlayerDelayed(q, q.Entity.BodyPosition, q.Entity.Id, newcomer);
         }
     }
 

@@ -10,12 +10,15 @@ namespace Tornvale.Battle;
 /// <summary>
 /// The timed free-for-all: the master starts the match once the room holds <see cref="BaseBattle.PlayersMax"/>
 /// players; after a short countdown every ship spawns, each kill is a point, and each client ends its match by
-/// its own clock and banks its score.
+/// its own clock and banks its score. A room that stays short for <see cref="BotFillTime"/> seconds is topped up
+/// with bots and starts <see cref="BotGraceTime"/> seconds later; a human who comes in between takes a bot's place.
 /// </summary>
 public sealed class DeathmatchBattle : BaseBattle
 {
     public new const byte ID_START = BaseBattle.ID_START;
     public const byte ID_COMBO_MAKED = 2;
+
+    private const float NOT_DUE = -1f;
 
     public enum State
     {
@@ -28,11 +31,20 @@ public sealed class DeathmatchBattle : BaseBattle
     private NumberLabel m_TimerShown;
     private NumberLabel m_SplashShown;
     private NumberLabel m_StartInShown;
+    private TimeKeeper? m_BotControlsUpdate;
+    private float m_PreparingSince;
+    private float m_StartDue = NOT_DUE;
 
     public Text? BattleTimerLabel;
     public Text? BattleStartTimerLabel;
     public int BattleCountdown = 3;
     public int BattleDuration = 60;
+
+    /// <summary>Seconds of game time a short room waits before the master fills its empty places with bots.</summary>
+    public int BotFillTime = 30;
+
+    /// <summary>Seconds from the bots' arrival to the start, in which a human may still take a bot's place.</summary>
+    public int BotGraceTime = 5;
 
     /// <summary>Local time at which this client handled the start message.</summary>
     public DateTime MatchStartedDateTime;
@@ -56,12 +68,25 @@ public sealed class DeathmatchBattle : BaseBattle
 
     protected override void OnInitialize()
     {
+        m_BotControlsUpdate ??= new TimeKeeper(PracticeBattle.BOT_CONTROLS_INTERVAL_MS, Scene.Clock);
+        m_StartDue = NOT_DUE;
         SetLabel(BattleTimerLabel, "");
         SetLabel(BattleStartTimerLabel, "");
         Host.ArenaRadius = ArenaRingRadius;
     }
 
-    protected override void OnDeinitialize() => Phase = BattlePhase.NONE;
+    protected override void OnDeinitialize()
+    {
+        Phase = BattlePhase.NONE;
+        m_StartDue = NOT_DUE;
+    }
+
+    public override void StartBattle()
+    {
+        m_PreparingSince = Scene.Clock.Time;
+        m_StartDue = NOT_DUE;
+        base.StartBattle();
+    }
 
     /// <summary>The match clock: past its end the match finishes and nothing else runs in this step.</summary>
     protected override bool BeginStep()
@@ -82,9 +107,11 @@ public sealed class DeathmatchBattle : BaseBattle
     protected override void EndStep()
     {
         var host = Host;
-        long waiting = host.Players.Count * 1000L + PlayersMax;
-        if (Phase == BattlePhase.PREPARING && host.SplashText != null && m_SplashShown.NeedsUpdate(host.SplashText, waiting))
-            m_SplashShown.Set(host.SplashText, waiting, host.Text.Format("mode/deathmatch/awaiting_players", host.Players.Count, PlayersMax));
+        if (Phase == BattlePhase.PREPARING && host.SplashText != null)
+        {
+            long waiting = RoomKey();
+            if (m_SplashShown.NeedsUpdate(host.SplashText, waiting)) m_SplashShown.Set(host.SplashText, waiting, AwaitingText());
+        }
         if (BattleStartTimerLabel == null || !BattleStartTimerLabel.SceneObject.ActiveSelf) return;
         int elapsed = Math.Max(0, (int)(Scene.Clock.LocalNow - MatchStartedDateTime).TotalSeconds);
         int left = BattleCountdown - elapsed;
@@ -97,11 +124,11 @@ public sealed class DeathmatchBattle : BaseBattle
             BattleStartTimerLabel.SceneObject.SetActive(false);
     }
 
-    /// <summary>The master's loop: the start, the respawns and the pickups.</summary>
+    /// <summary>The master's loop: the bots in, the start, the respawns, the pickups and the bots' controls.</summary>
     public override void ServerStep()
     {
         var host = Host;
-        if (Phase == BattlePhase.PREPARING && host.Players.Count >= PlayersMax)
+        if (Phase == BattlePhase.PREPARING && ReadyToStart())
         {
             host.State = MainController.StateType.BATTLE_ACTIVE;
             NetSendStart();
@@ -114,6 +141,53 @@ public sealed class DeathmatchBattle : BaseBattle
         }
         if ((Scene.Clock.LocalNow - MatchStartedDateTime).TotalSeconds > BattleCountdown) RespawnStep(ArenaRingRadius, RespawnTime);
         BonusStep(host.ArenaRadius, BonusRespawnInterval);
+        BotControlsStep(m_BotControlsUpdate!);
+    }
+
+    /// <summary>
+    /// Master, while preparing: a full room of humans starts at once; a room short for too long is topped up
+    /// with bots, and kept topped up, until its grace time is over.
+    /// </summary>
+    private bool ReadyToStart()
+    {
+        var players = Host.Players;
+        float now = Scene.Clock.Time;
+        // Bots already here without a due start came from a master who left: their grace runs from now.
+        bool bots = Humans() < players.Count;
+        if (m_StartDue == NOT_DUE && (bots || (players.Count < PlayersMax && now - m_PreparingSince >= BotFillTime)))
+            m_StartDue = now + BotGraceTime;
+        if (m_StartDue != NOT_DUE)
+        {
+            for (int i = players.Count; i < PlayersMax; i++) AddBot(FreeBotId());
+        }
+        if (players.Count < PlayersMax) return false;
+        return Humans() >= players.Count || now >= m_StartDue;
+    }
+
+    /// <summary>Changes whenever the splash line would: the room size or anyone's number or nickname.</summary>
+    private long RoomKey()
+    {
+        var hash = new HashCode();
+        hash.Add(PlayersMax);
+        foreach (var player in Host.Players.Values)
+        {
+            hash.Add(player.ActorNumber);
+            hash.Add(player.NickName);
+        }
+        return (long)Host.Players.Count << 32 | (uint)hash.ToHashCode();
+    }
+
+    /// <summary>How many are in the room of how many, and their names: humans by arrival, then the bots.</summary>
+    private string AwaitingText()
+    {
+        var host = Host;
+        var names = host.Players.Values
+            .Where(p => !string.IsNullOrEmpty(p.NickName))
+            .OrderBy(p => p.IsBot)
+            .ThenBy(p => Math.Abs(p.ActorNumber))
+            .Select(p => SafeName(p.NickName));
+        return host.Text.Format("mode/deathmatch/awaiting_players", host.Players.Count, PlayersMax) + "\n"
+            + host.Text.Format("mode/deathmatch/awaiting_names", string.Join(", ", names));
     }
 
     public override void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: true);
@@ -158,7 +232,10 @@ public sealed class DeathmatchBattle : BaseBattle
 
     protected override void OnPlayerJoin(PlayerController player)
     {
-        if (!player.IsLocal) AddScoreRow(player);
+        if (player.IsLocal) return;
+        // The newcomer sees the humans through the room; the bots and the freed place come from the master.
+        if (IsLocalMaster && Phase is (BattlePhase.PREPARING or BattlePhase.ACTIVE) && Humans() < Host.Players.Count) MakeRoomFor(player);
+        AddScoreRow(player);
     }
 
     protected override void OnPlayerLeave(PlayerController player) => ShowLeave(player);

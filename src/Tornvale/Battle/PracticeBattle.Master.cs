@@ -1,6 +1,5 @@
 using Tornvale.Combat;
 using Tornvale.Core;
-using Tornvale.Net;
 
 namespace Tornvale.Battle;
 
@@ -10,41 +9,21 @@ public sealed partial class PracticeBattle
     public override void ServerStep()
     {
         var host = Host;
-        var net = host.Session;
         if (Phase == BattlePhase.PREPARING)
         {
             if ((Scene.Clock.LocalNow - MatchPreparingDateTime).TotalSeconds <= AwaitingPlayersTime) return;
-            for (int i = 0; i < PlayersMax - Humans(); i++)
-                net.SendAddBot(FIRST_BOT_ID - i - Humans(), BotController.GetRandomNickname(), Scene.Random.Next(0, 30));
+            for (int i = 0; i < PlayersMax - Humans(); i++) AddBot(FIRST_BOT_ID - i - Humans(), 30);
             host.State = MainController.StateType.BATTLE_ACTIVE;
             // Handled here at once: the match is active and the ships spawn in this same step.
             NetSendStart();
         }
         if (Phase != BattlePhase.ACTIVE) return;
 
-        if (host.Scoreboard.Count < PlayersMax) net.SendAddBot(FreeBotId(), BotController.GetRandomNickname(), 0);
+        if (host.Scoreboard.Count < PlayersMax) AddBot(FreeBotId());
         RespawnQueued();
         BonusStep(host.ArenaRadius, BonusRespawnInterval);
         ExperienceStep(host);
-        if (m_BotControlsUpdate!.ShouldExecute)
-        {
-            foreach (var player in host.Players.Values.ToArray())
-            {
-                if (player.IsBot && player.Entity != null) net.SendBotControls(player);
-            }
-            m_BotControlsUpdate.Reset();
-        }
-    }
-
-    private int Humans() => Host.Players.Values.Count(p => !p.IsBot);
-
-    /// <summary>The first of -101, -102, ... that is neither a participant nor a participant's number shifted by 100.</summary>
-    private int FreeBotId()
-    {
-        var players = Host.Players;
-        int k = FIRST_BOT_ID;
-        while (players.ContainsKey(k) || players.ContainsKey(k + 100)) k--;
-        return k;
+        BotControlsStep(m_BotControlsUpdate!);
     }
 
     /// <summary>Queued participants fly at once; an unqueued bot after its respawn time; an unqueued human not at all.</summary>
@@ -80,14 +59,7 @@ public sealed partial class PracticeBattle
         if (IsLocalMaster)
         {
             var net = host.Session;
-            var bot = host.Players.Values.FirstOrDefault(p => p.IsBot);
-            if (bot != null) net.SendDelBot(bot.ActorNumber);
-            foreach (var q in host.Players.Values.ToArray())
-            {
-                if (q == player) continue;
-                if (q.IsBot) net.SendAddBotDelayed(q.ActorNumber, q.NickName, player, q.Score);
-                if (q.Entity != null) net.SendSpawnPlayerDelayed(q, q.Entity.BodyPosition, q.Entity.Id, player);
-            }
+            MakeRoomFor(player);
             net.SendFactoryChange(host.IdFactory);
             NetSendStartDelayed(player);
             foreach (var q in host.Players.Values.ToArray())
