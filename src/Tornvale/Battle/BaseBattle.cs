@@ -18,6 +18,12 @@ public abstract partial class BaseBattle : Component
     public const int SCOREBOARD_INTERVAL_MS = 1000;
     public const float SPAWN_SPREAD = 0.75f;
 
+    /// <summary>Bots are numbered down from here, below every actor number of the relay.</summary>
+    public const int FIRST_BOT_ID = -101;
+
+    /// <summary>How often the master sends the bots' sticks.</summary>
+    public const int BOT_CONTROLS_INTERVAL_MS = 300;
+
     /// <summary>The sub-message that starts the match, the same in every mode.</summary>
     public const byte ID_START = 1;
 
@@ -276,7 +282,7 @@ public abstract partial class BaseBattle : Component
     protected int FreeBotId()
     {
         var players = Host.Players;
-        int k = PracticeBattle.FIRST_BOT_ID;
+        int k = FIRST_BOT_ID;
         while (players.ContainsKey(k) || players.ContainsKey(k + 100)) k--;
         return k;
     }

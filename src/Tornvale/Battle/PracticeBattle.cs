@@ -24,8 +24,8 @@ public sealed partial class PracticeBattle : BaseBattle
     public const byte ID_BOT_EXPERIENCE = 7;
     public const int START_LEVEL = 1;
     public const int BONUS_EXPERIENCE = 75;
-    public const int BOT_CONTROLS_INTERVAL_MS = 300;
-    public const int FIRST_BOT_ID = -101;
+    public new const int BOT_CONTROLS_INTERVAL_MS = BaseBattle.BOT_CONTROLS_INTERVAL_MS;
+    public new const int FIRST_BOT_ID = BaseBattle.FIRST_BOT_ID;
 
     public enum State
     {
