@@ -192,6 +192,21 @@ public class DuelScenarioTests
     }
 
     [Fact]
+    public void A_countdown_from_somebody_who_is_not_the_master_leaves_the_waiting_duel_alone()
+    {
+        using var relay = new RelayHarness();
+        var me = relay.StartInMenu(1)[0];
+        me.With(() => me.Main.StartGame(0, BattleType.DUEL));
+        relay.RunUntil(() => Mode(me).CurrentState == DuelBattle.State.PREPARING, "the duel waits");
+        var stranger = new PlayerController("stranger", me.ActorNumber + 1, false, new PropertyTable());
+        foreach (byte id in new[] { DuelBattle.ID_COUNTDOWN, DuelBattle.ID_START, (byte)9 })
+            me.With(() => Mode(me).HandleParams(stranger, new PropertyTable { [0] = (byte)13, [1] = (byte)BattleType.DUEL, [2] = id }));
+        relay.RunFrames(20);
+        Assert.Equal(DuelBattle.State.PREPARING, Mode(me).CurrentState);
+        Assert.Equal(StateType.BATTLE_PREPARING, me.State);
+    }
+
+    [Fact]
     public void A_third_player_who_slipped_in_is_sent_on_and_never_takes_part()
     {
         using var relay = new RelayHarness();
