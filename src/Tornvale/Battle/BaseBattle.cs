@@ -228,13 +228,13 @@ public abstract partial class BaseBattle : Component
     }
 
     /// <summary>Master: a ship for everybody without one who may fly again and has been dead long enough.</summary>
-    protected void RespawnStep(float radius, int respawnSeconds)
+    protected void RespawnStep(float radius, int respawnSeconds, Func<PlayerController, bool>? takesPart = null)
     {
         var host = Host;
         var now = Scene.Clock.LocalNow;
         foreach (var player in host.Players.Values.ToArray())
         {
-            if (player.IsPlayable || !player.CanRespawn) continue;
+            if (player.IsPlayable || !player.CanRespawn || (takesPart != null && !takesPart(player))) continue;
             if ((int)(now - player.LastDeathDateTime).TotalSeconds < respawnSeconds) continue;
             host.Session.SendSpawnPlayer(player, SpawnPoint(radius), host.NextId());
         }

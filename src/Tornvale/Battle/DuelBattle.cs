@@ -143,7 +143,8 @@ public sealed class DuelBattle : BaseBattle
                 if (Elapsed > BattleCountdown) Snd_StartMatch();
                 break;
             case BattlePhase.ACTIVE:
-                RespawnParticipants(host.ArenaRadius);
+                // Late respawns land in the ring as it is now; only the duel's two fly.
+                RespawnStep(host.ArenaRadius, RespawnTime, IsParticipant);
                 BonusStep(host.ArenaRadius, BonusRespawnInterval);
                 break;
         }
@@ -332,19 +333,6 @@ public sealed class DuelBattle : BaseBattle
             if (IsParticipant(player)) n++;
         }
         return n;
-    }
-
-    /// <summary>The shared respawn rule, for the duel's two only, inside the ring as it is now.</summary>
-    private void RespawnParticipants(float radius)
-    {
-        var host = Host;
-        var now = Scene.Clock.LocalNow;
-        foreach (var player in host.Players.Values.ToArray())
-        {
-            if (player.IsPlayable || !player.CanRespawn || !IsParticipant(player)) continue;
-            if ((int)(now - player.LastDeathDateTime).TotalSeconds < RespawnTime) continue;
-            host.Session.SendSpawnPlayer(player, SpawnPoint(radius), host.NextId());
-        }
     }
 
     private void ShowDuelHud(bool score, bool timer, bool countdown)
