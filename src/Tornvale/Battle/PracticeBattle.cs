@@ -27,6 +27,19 @@ public sealed partial class PracticeBattle : BaseBattle
     public new const int BOT_CONTROLS_INTERVAL_MS = BaseBattle.BOT_CONTROLS_INTERVAL_MS;
     public new const int FIRST_BOT_ID = BaseBattle.FIRST_BOT_ID;
 
+    /// <summary>One participant's experience and skill levels during one life.</summary>
+    public sealed class SkillsStruct
+    {
+        public int CachedLevel = START_LEVEL;
+        public int CachedExpirience;
+        public float CachedProgression;
+        public int Health;
+        public int Speed;
+        public int Damage;
+        public int Ammo;
+        public int Id;
+    }
+
     public enum State
     {
         NONE = 0,
@@ -43,6 +56,9 @@ public sealed partial class PracticeBattle : BaseBattle
     private bool m_RespawnRequestPending;
 
     public SceneObject? RespawnPanel;
+
+    /// <summary>The local player's level, experience and skill buttons; optional.</summary>
+    public Hud.SkillsPanelScript? SkillsPanel;
     public SceneObject? ExitPanel;
     public int AwaitingPlayersTime = 5;
     public int ExperienceRespawnInterval = 1;
