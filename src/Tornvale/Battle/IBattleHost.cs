@@ -35,6 +35,9 @@ public interface IBattleHost
 
     float ArenaRadius { get; set; }
 
+    /// <summary>Effects in the arena (floating texts, bursts); null in a scene without one.</summary>
+    ObjectPool? EffectsPool { get; }
+
     /// <summary>The application state; modes move it to the match and to the results.</summary>
     MainController.StateType State { get; set; }
 

@@ -67,6 +67,7 @@ public sealed partial class PracticeBattle
                 if (q != player) net.SendScorePlayerDelayed(q, player);
             }
         }
+        SendRecordsToNewcomer();
         AddScoreRow(player);
     }
 
@@ -84,7 +85,14 @@ public sealed partial class PracticeBattle
 
     protected override void OnPlayerKill(PlayerController player, PlayerController? attacker)
     {
-        if (player.IsLocal) m_RespawnDue = Scene.Clock.Time + RespawnTime;
+        AwardKill(player, attacker);
+        if (player.IsLocal)
+        {
+            ResetMySkills(force: false, GetMySkills());
+            SkillsPanel?.Hide(true);
+            Host.RespawnLabel?.Show(RespawnTime, attacker);
+            m_RespawnDue = Scene.Clock.Time + RespawnTime;
+        }
         ShowKill(player, attacker);
     }
 }

@@ -30,6 +30,15 @@ public sealed partial class PracticeBattle : BaseBattle
     /// <summary>One participant's experience and skill levels during one life.</summary>
     public sealed class SkillsStruct
     {
+        private readonly PracticeBattle? m_Owner;
+        internal int m_Experience;
+
+        public SkillsStruct(PracticeBattle? owner = null, int id = 0)
+        {
+            m_Owner = owner;
+            Id = id;
+        }
+
         public int CachedLevel = START_LEVEL;
         public int CachedExpirience;
         public float CachedProgression;
@@ -38,6 +47,17 @@ public sealed partial class PracticeBattle : BaseBattle
         public int Damage;
         public int Ammo;
         public int Id;
+
+        /// <summary>Setting it updates the cached level and progress, and levels the participant up when it rose.</summary>
+        public int Experience
+        {
+            get => m_Experience;
+            set
+            {
+                if (m_Owner != null) m_Owner.SetExperience(this, value);
+                else m_Experience = value;
+            }
+        }
     }
 
     public enum State
@@ -83,9 +103,6 @@ public sealed partial class PracticeBattle : BaseBattle
 
     protected override byte ComboMessageId => ID_COMBO_MAKED;
 
-    /// <summary>Experience an experience pickup gives the ship; none until practice experience exists.</summary>
-    public int AddBonusExperienceToEntity(PlayerEntity entity) => 0;
-
     protected override void OnInitialize()
     {
         m_BotControlsUpdate ??= new TimeKeeper(BOT_CONTROLS_INTERVAL_MS, Scene.Clock);
@@ -95,10 +112,14 @@ public sealed partial class PracticeBattle : BaseBattle
         m_RespawnDue = -1f;
         m_RespawnRequestPending = false;
         m_RespawnSequence.Clear();
+        m_Skills.Clear();
+        m_MySkillPoints = 0;
+        SkillsPanel?.SceneObject.SetActive(false);
     }
 
     protected override void OnDeinitialize()
     {
+        SkillsPanel?.SceneObject.SetActive(false);
         RespawnPanel?.SetActive(false);
         ExitPanel?.SetActive(false);
         BankScore();
@@ -114,9 +135,6 @@ public sealed partial class PracticeBattle : BaseBattle
         MatchPreparingDateTime = Scene.Clock.LocalNow;
         Phase = BattlePhase.PREPARING;
     }
-
-    /// <summary>No skills record exists yet, so the camera keeps its distance.</summary>
-    public override float GetCameraZOffset() => 0f;
 
     protected override void EndStep()
     {
@@ -146,18 +164,18 @@ public sealed partial class PracticeBattle : BaseBattle
         }
     }
 
-    public override void UpdateScoreboard() => UpdateListScoreboard(keepAbsent: false);
+    public override void UpdateScoreboard()
+    {
+        UpdateListScoreboard(keepAbsent: false);
+        UpkeepSkills();
+    }
 
     protected override void OnStartMessage() => StartMatch();
 
     protected override void OnModeMessage(PlayerController sender, byte id, PropertyTable data)
     {
         if (id == ID_REQUEST_RESPAWN) Enqueue(sender);
-    }
-
-    // The kill-streak banner arrives with the announcements.
-    protected override void OnComboMessage(PlayerController sender, byte stage)
-    {
+        else if (id is >= ID_SKILLS and <= ID_BOT_EXPERIENCE) OnSkillsMessage(sender, id, data);
     }
 
     public void StartMatch()
@@ -172,6 +190,12 @@ public sealed partial class PracticeBattle : BaseBattle
         BuildScoreboard(keepScores: true);
         UpdateScoreboard();
         ShowHud(messages: true, active: true, finish: false);
+        if (SkillsPanel != null)
+        {
+            SkillsPanel.SceneObject.SetActive(true);
+            SkillsPanel.Initialize();
+        }
+        ResetMySkills(force: true, GetMySkills());
         Phase = BattlePhase.ACTIVE;
     }
 

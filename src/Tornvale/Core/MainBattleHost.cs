@@ -29,6 +29,8 @@ internal sealed class MainBattleHost : IBattleHost
 
     public short NextId() => m_Main.NextId;
 
+    public ObjectPool? EffectsPool => m_Main.EffectPool;
+
     public float ArenaRadius
     {
         get => m_Main.ArenaRadius;

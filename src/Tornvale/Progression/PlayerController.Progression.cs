@@ -37,7 +37,8 @@ public partial class PlayerController
 
     public static int GetLevel(int xp, bool number) => StepIndex(s_PlayerLevels, xp) + (number ? 1 : 0);
 
-    public static int GetLevelXP(int level) => s_PlayerLevels[Math.Clamp(level - 1, 0, LEVEL_COUNT - 1)];
+    // Clamped before subtracting: level - 1 wraps around for the lowest int.
+    public static int GetLevelXP(int level) => s_PlayerLevels[Math.Clamp(level, 1, LEVEL_COUNT) - 1];
 
     public static float GetLevelProgression(int xp) => Progression(s_PlayerLevels, xp);
 
