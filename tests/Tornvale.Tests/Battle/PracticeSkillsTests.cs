@@ -154,4 +154,18 @@ public class PracticeSkillsTests
         Assert.Equal(before0 + (announced ? 1 : 0), c[0].Main.BattleAdvisorLabel!.QueueLength);
         Assert.Equal(before1, c[1].Main.BattleAdvisorLabel!.QueueLength);
     }
+
+    [Fact]
+    public void An_experience_pickup_counts_for_the_own_record_only_on_the_own_client()
+    {
+        using var relay = new RelayHarness();
+        var c = Practice(relay);
+        int human = c[1].ActorNumber;
+        var ship = c[1].Main.ControlledPlayer!.Entity!;
+        Assert.Equal(PracticeBattle.BONUS_EXPERIENCE, c[1].With(() => Mode(c[1]).AddBonusExperienceToEntity(ship)));
+        relay.RunFrames(20);
+        Assert.Equal(75, Mode(c[1]).GetSkills(human)!.Experience);
+        Assert.Equal(0, Mode(c[0]).GetSkills(human)!.Experience); // learnt with the next kill
+        Assert.Equal(2, Mode(c[1]).GetSkills(human)!.CachedLevel);
+    }
 }
