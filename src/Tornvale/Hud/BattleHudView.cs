@@ -55,6 +55,7 @@ public static class BattleHudView
         exit.SceneObject.SetActive(false);
 
         DuelHudView.Build(scene, text, main, timer, startIn);
+        SkillsPanelView.Build(scene, text, main, canvas);
         foreach (var mode in main.BattleTypes)
         {
             mode.BattleActiveScore = board;

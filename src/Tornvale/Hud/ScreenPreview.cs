@@ -6,7 +6,7 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills"];
 
     public string Screen = "menu";
 
@@ -44,6 +44,28 @@ public sealed class ScreenPreview : Component
                     main.Scoreboard[i + 1] = new Battle.PlayerScore { ID = i + 1, Nickname = names[i], Score = scores[i], Color = colours[i], IsMine = i == 0 };
                 main.State = MainController.StateType.BATTLE_RESULTS;
                 break;
+            case "skills":
+                main.State = MainController.StateType.BATTLE_ACTIVE;
+                ShowSkillsSample(main);
+                break;
         }
+    }
+
+    /// <summary>The practice panel open at a sample level, over the battle frame.</summary>
+    private static void ShowSkillsSample(MainController main)
+    {
+        var panel = main.BattleTypes.OfType<Battle.PracticeBattle>().FirstOrDefault()?.SkillsPanel;
+        if (panel == null) return;
+        panel.SceneObject.SetActive(true);
+        panel.Initialize();
+        panel.Reset(140, 250, 3, 2, force: true);
+        panel.LevelProgress?.SetValue(0.45f, false, true);
+        // No practice battle runs here, so the skill levels are written as the record would show them.
+        int[] levels = [0, 2, 1, 3, 0];
+        foreach (var label in panel.SkillsLabels)
+        {
+            if (label.Label != null) label.Label.Value = levels[(int)label.Skill].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        panel.Show();
     }
 }

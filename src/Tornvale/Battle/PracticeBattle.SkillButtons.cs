@@ -1,0 +1,20 @@
+namespace Tornvale.Battle;
+
+public sealed partial class PracticeBattle
+{
+    public void AddMyHealthSkill()
+    {
+    }
+
+    public void AddMySpeedSkill()
+    {
+    }
+
+    public void AddMyDamageSkill()
+    {
+    }
+
+    public void AddMyAmmoSkill()
+    {
+    }
+}
