@@ -20,8 +20,9 @@ public sealed class SkillExperienceBonus : BaseBonus
         var template = practice.XpGainEffect;
         if (host == null || template == null || !host.EffectsPool.HasTemplate(template)) return;
         var effect = host.EffectsPool.Spawn(template, owner.Transform.Position, Quaternion.Identity);
-        var label = effect.GetComponentInChildren<Engine.WorldText>();
-        if (label != null) label.Text = "+" + gained.ToString(CultureInfo.InvariantCulture);
+        string text = "+" + gained.ToString(CultureInfo.InvariantCulture);
+        if (effect.GetComponentInChildren<Hud.XpGainEffect>() is { } gain) gain.SetText(text);
+        else if (effect.GetComponentInChildren<Engine.WorldText>() is { } label) label.Text = text;
         effect.GetComponentInChildren<Engine.ParticleSystem>()?.Emit(5);
     }
 
