@@ -31,7 +31,8 @@ public static class BattleAnnouncementsView
         advisor.TextLabel = advisorText;
         main.BattleAdvisorLabel = advisor;
 
-        var respawnRoot = UiFactory.Container(canvas, "Respawn").Anchors(0.5f, 0.5f).At(0f, 120f).Size(900f, 110f);
+        // In the middle, where the dead ship was: clear of the tutorial hint and the skills panel below.
+        var respawnRoot = UiFactory.Container(canvas, "Respawn").Anchors(0.5f, 0.5f).At(0f, 10f).Size(900f, 110f);
         var respawn = respawnRoot.SceneObject.AddComponent<RespawnLabel>();
         respawn.KilledByText = UiFactory.Label(respawnRoot, "KilledBy", "", 30f, TextAlignment.MiddleCenter, MenuStyle.TEXT)
             .Anchors(0.5f, 0f).At(0f, 0f).Size(900f, 44f);
