@@ -4,8 +4,9 @@ using Tornvale.Engine;
 namespace Tornvale.Combat;
 
 /// <summary>
-/// Builds the drone templates of the enemy pool. Drones wear hostile reds and ambers with rotors and a
-/// target reticle, so they never read as a participant's ship.
+/// Builds the drone templates of the enemy pool. Drones wear hostile reds, with rotors or a
+/// bullseye, so they never read as a participant's ship, and draw just under the ships so a
+/// chaser on top of the pilot does not hide it. Parts of one order draw in the order they are added.
 /// </summary>
 public static class DroneFactory
 {
@@ -16,10 +17,14 @@ public static class DroneFactory
     public const float CHASER_RADIUS = 0.4f;
     public const float TARGET_RADIUS = 0.45f;
 
-    public static readonly Color ChaserColor = Color.FromBytes(255, 64, 56);
-    public static readonly Color TargetColor = Color.FromBytes(255, 176, 48);
+    public static readonly Color ChaserColor = Color.FromBytes(255, 44, 60);
+    public static readonly Color TargetColor = Color.FromBytes(255, 84, 72);
 
     private static readonly Color s_Hull = Color.FromBytes(44, 22, 28);
+
+    private const int HALO = 7;
+    private const int UNDER = 8;
+    private const int BODY = 9;
 
     /// <summary>The scene's enemy pool with the drone templates, registered on first use.</summary>
     public static ObjectPool Register(Scene scene)
@@ -42,25 +47,25 @@ public static class DroneFactory
     {
         var root = Root(scene, CHASER, CHASER_RADIUS, ChaserColor, 1.4f);
         var c = ChaserColor;
-        Part(root, SpriteShape.Rect, new Vector2(0.07f, 0.86f), s_Hull, 13).Rotation = 45f;
-        Part(root, SpriteShape.Rect, new Vector2(0.07f, 0.86f), s_Hull, 13).Rotation = -45f;
+        Part(root, SpriteShape.Rect, new Vector2(0.07f, 0.86f), s_Hull, UNDER).Rotation = 45f;
+        Part(root, SpriteShape.Rect, new Vector2(0.07f, 0.86f), s_Hull, UNDER).Rotation = -45f;
         for (int i = 0; i < 4; i++)
         {
             var rotor = scene.CreateObject("Rotor" + i, root.Transform);
             rotor.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.29f : 0.29f, i < 2 ? 0.29f : -0.29f, 0f);
-            Part(rotor, SpriteShape.Ring, new Vector2(0.34f, 0.34f), c, 15).InnerRatio = 0.72f;
+            Part(rotor, SpriteShape.Ring, new Vector2(0.34f, 0.34f), c, BODY).InnerRatio = 0.72f;
             var blades = scene.CreateObject("Blades", rotor.Transform);
-            Part(blades, SpriteShape.Rect, new Vector2(0.28f, 0.05f), Color.White.WithAlpha(0.55f), 14);
+            Part(blades, SpriteShape.Rect, new Vector2(0.28f, 0.05f), Color.White.WithAlpha(0.55f), UNDER);
             blades.AddComponent<Spinner>().DegreesPerSecond = i % 2 == 0 ? 1440f : -1440f;
         }
-        Part(root, SpriteShape.Circle, new Vector2(0.36f, 0.36f), s_Hull, 16);
-        Part(root, SpriteShape.Ring, new Vector2(0.4f, 0.4f), c, 17).InnerRatio = 0.78f;
+        Part(root, SpriteShape.Circle, new Vector2(0.36f, 0.36f), s_Hull, BODY);
+        Part(root, SpriteShape.Ring, new Vector2(0.4f, 0.4f), c, BODY).InnerRatio = 0.78f;
         // The nose shows where the chaser is heading.
-        Part(root, SpriteShape.Triangle, new Vector2(0.18f, 0.13f), c, 17).Offset = new Vector2(0f, 0.27f);
-        var eye = Part(root, SpriteShape.Glow, new Vector2(0.32f, 0.32f), Color.FromBytes(255, 110, 80, 220), 18);
+        Part(root, SpriteShape.Triangle, new Vector2(0.18f, 0.13f), c, BODY).Offset = new Vector2(0f, 0.27f);
+        var eye = Part(root, SpriteShape.Glow, new Vector2(0.32f, 0.32f), Color.FromBytes(255, 110, 80, 220), BODY);
         eye.Blend = BlendMode.Additive;
         eye.Offset = new Vector2(0f, 0.04f);
-        Part(root, SpriteShape.Circle, new Vector2(0.12f, 0.12f), Color.FromBytes(255, 150, 120), 19).Offset = new Vector2(0f, 0.04f);
+        Part(root, SpriteShape.Circle, new Vector2(0.12f, 0.12f), Color.FromBytes(255, 150, 120), BODY).Offset = new Vector2(0f, 0.04f);
 
         var drone = root.AddComponent<SimpleEnemy>();
         Finish(scene, root, drone, c);
@@ -71,14 +76,16 @@ public static class DroneFactory
     {
         var root = Root(scene, TARGET, TARGET_RADIUS, TargetColor, 1.5f);
         var c = TargetColor;
-        var plate = Part(root, SpriteShape.RegularPolygon, new Vector2(0.84f, 0.84f), Color.FromBytes(40, 30, 18), 13);
+        var plate = Part(root, SpriteShape.RegularPolygon, new Vector2(0.84f, 0.84f), s_Hull, UNDER);
         plate.Sides = 6;
-        Part(root, SpriteShape.Ring, new Vector2(0.9f, 0.9f), c, 14).InnerRatio = 0.86f;
+        Part(root, SpriteShape.Ring, new Vector2(0.9f, 0.9f), c, UNDER).InnerRatio = 0.86f;
+        // A bullseye under a turning crosshair: a target, not a pickup.
+        Part(root, SpriteShape.Ring, new Vector2(0.66f, 0.66f), c, BODY).InnerRatio = 0.7f;
+        Part(root, SpriteShape.Ring, new Vector2(0.44f, 0.44f), Color.White.WithAlpha(0.9f), BODY).InnerRatio = 0.6f;
+        Part(root, SpriteShape.Circle, new Vector2(0.18f, 0.18f), c, BODY);
         var reticle = scene.CreateObject("Reticle", root.Transform);
-        Part(reticle, SpriteShape.Cross, new Vector2(0.66f, 0.66f), c.WithAlpha(0.8f), 15).InnerRatio = 0.1f;
+        Part(reticle, SpriteShape.Cross, new Vector2(0.8f, 0.8f), Color.White.WithAlpha(0.45f), BODY).InnerRatio = 0.06f;
         reticle.AddComponent<Spinner>().DegreesPerSecond = 40f;
-        Part(root, SpriteShape.Ring, new Vector2(0.4f, 0.4f), c, 16).InnerRatio = 0.6f;
-        Part(root, SpriteShape.Circle, new Vector2(0.13f, 0.13f), Color.FromBytes(255, 236, 200), 17);
 
         var drone = root.AddComponent<TestEnemy>();
         drone.Health = 150;
@@ -91,7 +98,7 @@ public static class DroneFactory
         var root = scene.CreateObject(name);
         root.Layer = Layers.EnemyLayer;
         root.AddComponent<CircleCollider>().Radius = radius;
-        var glow = Part(root, SpriteShape.Glow, new Vector2(halo, halo), color.WithAlpha(0.35f), 12);
+        var glow = Part(root, SpriteShape.Glow, new Vector2(halo, halo), color.WithAlpha(0.35f), HALO);
         glow.Blend = BlendMode.Additive;
         return root;
     }
