@@ -7,7 +7,8 @@ namespace Tornvale.Range;
 
 /// <summary>
 /// A practice range without network: the local ship among a few armed target ships that patrol and
-/// shoot back. Q and E cycle the local weapon. In a demo run the local ship flies and fires by itself.
+/// shoot back, and a pack of drones that chase it. Q and E cycle the local weapon, whose rocket homes
+/// on the drones. In a demo run the local ship flies and fires by itself.
 /// </summary>
 public sealed class PracticeRange : Component
 {
@@ -34,7 +35,9 @@ public sealed class PracticeRange : Component
 
     public PlayerController? Local { get; private set; }
 
-    /// <summary>Builds the range into an empty scene: camera, backdrop, host, the local ship and its targets.</summary>
+    public RangeDrones? Drones { get; private set; }
+
+    /// <summary>Builds the range into an empty scene: camera, backdrop, host, the local ship, its targets and the drones.</summary>
     public static PracticeRange Build(Scene scene, bool demo, string nickname = "Pilot")
     {
         var host = RangeHost.Register(scene);
@@ -53,6 +56,8 @@ public sealed class PracticeRange : Component
         var range = scene.CreateObject("PracticeRange").AddComponent<PracticeRange>();
         range.Setup(host, demo, nickname);
         scene.CreateObject("RangePickups").AddComponent<RangePickups>().Setup(host);
+        range.Drones = scene.CreateObject("RangeDrones").AddComponent<RangeDrones>();
+        range.Drones.Setup(host);
         rig.SnapTo(Vector3.Zero);
         return range;
     }
@@ -63,7 +68,7 @@ public sealed class PracticeRange : Component
         Demo = demo;
         var content = host.Content;
         m_LocalWeapons.Add(content.DefaultGun);
-        m_LocalWeapons.AddRange(content.PickupWeapons);
+        foreach (var weapon in content.PickupWeapons) m_LocalWeapons.Add(host.RangeWeapon(weapon));
         m_Pilot = new RangePilot();
         host.BotBrain = m_Pilot.Fly;
         host.Killed += OnKilled;

@@ -17,7 +17,16 @@ public sealed class RangeHost : IArenaHost
     private readonly HashSet<PlayerController> m_Arrows = [];
     private short m_NextId;
 
-    public RangeHost(ArenaContent content) => m_Content = content;
+    public RangeHost(ArenaContent content)
+    {
+        m_Content = content;
+        var rocket = content.Rocket;
+        HomingRocket = new WeaponTemplate
+        {
+            Name = "Homing rocket", BulletsMax = rocket.BulletsMax, BulletsPerShot = rocket.BulletsPerShot, FireRate = rocket.FireRate,
+            Bullet = ArenaContent.HOMING_ROCKET, ShotSource = rocket.ShotSource, Muzzles = rocket.Muzzles,
+        };
+    }
 
     /// <summary>Registers a host for the scene, with the arena's content.</summary>
     public static RangeHost Register(Scene scene)
@@ -29,6 +38,12 @@ public sealed class RangeHost : IArenaHost
     }
 
     public ArenaContent Content => m_Content;
+
+    /// <summary>The range's rocket: the rocket pickup's volleys, as rockets that hunt the drones.</summary>
+    public WeaponTemplate HomingRocket { get; }
+
+    /// <summary>The weapon the range gives in place of a content weapon: homing rockets for rockets.</summary>
+    public WeaponTemplate RangeWeapon(WeaponTemplate weapon) => weapon == m_Content.Rocket ? HomingRocket : weapon;
 
     public bool IsMasterClient { get; set; } = true;
 

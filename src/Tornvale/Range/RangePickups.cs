@@ -23,8 +23,17 @@ public sealed class RangePickups : Component
         for (int i = 0; i < kinds.Count; i++)
         {
             float a = i * MathF.Tau / kinds.Count;
-            m_Slots.Add((kinds[i], new Vector2(MathF.Cos(a), MathF.Sin(a)) * CIRCLE_RADIUS));
+            m_Slots.Add((RangeKind(host, kinds[i]), new Vector2(MathF.Cos(a), MathF.Sin(a)) * CIRCLE_RADIUS));
         }
+    }
+
+    /// <summary>A weapon pickup gives the range's weapon of its kind; the rest are the content's own.</summary>
+    private static BonusTemplate RangeKind(RangeHost host, BonusTemplate kind)
+    {
+        if (kind.Weapon == null) return kind;
+        var weapon = host.RangeWeapon(kind.Weapon);
+        if (weapon == kind.Weapon) return kind;
+        return new BonusTemplate(kind.Name, kind.BattleType) { BonusType = kind.BonusType, Weapon = weapon, Sprite = kind.Sprite };
     }
 
     protected override void Update()
