@@ -40,6 +40,22 @@ public class DroneHitTests
     }
 
     [Fact]
+    public void A_laser_beam_hurts_a_drone_in_its_path_locally()
+    {
+        var arena = new Arena();
+        var shooter = arena.Ship(arena.Player(1, local: true));
+        var drone = AddDrone(arena, new Vector2(3f, 0f));
+        shooter.SetWeapon(arena.Content.Laser);
+        arena.Scene.Input.SetAxis("AimX", 60f);
+        arena.Scene.Tick(0.02f);
+        arena.Scene.Input.SetAxis("AimX", 0f);
+        var laser = (LaserEntity)arena.Host.BulletsPool.Spawned.Single().GetComponent<BaseBulletEntity>()!;
+        arena.Run(2f);
+        Assert.Equal(laser.Damage, drone.Taken);
+        Assert.Empty(arena.Reports);
+    }
+
+    [Fact]
     public void A_drones_bullet_hurts_ships_locally_and_ignores_other_drones()
     {
         var arena = new Arena();

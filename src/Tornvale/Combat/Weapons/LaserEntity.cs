@@ -141,7 +141,8 @@ public class LaserEntity : BaseBulletEntity
         var owner = m_Owner;
         if (owner == null) return;
         var origin = Transform.Position2D;
-        Scene.Physics.Raycast(origin, new Vector2(m_Direction.X, m_Direction.Y), BeamLength, Layers.PlayerMask, m_Hits);
+        // Drones are struck too: they take the damage here, locally.
+        Scene.Physics.Raycast(origin, new Vector2(m_Direction.X, m_Direction.Y), BeamLength, Layers.PlayerMask | Layers.EnemyMask, m_Hits);
         var host = Host;
         for (int i = 0; i < m_Hits.Count; i++)
         {
