@@ -31,6 +31,13 @@ internal sealed class RaylibInput
         (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
     ];
 
+    /// <summary>The pad's cross stands for the number keys: in practice they raise the four skills.</summary>
+    private static readonly (GamepadButton From, Key To)[] s_PadKeys =
+    [
+        (GamepadButton.LeftFaceUp, Key.Digit1), (GamepadButton.LeftFaceRight, Key.Digit2),
+        (GamepadButton.LeftFaceDown, Key.Digit3), (GamepadButton.LeftFaceLeft, Key.Digit4),
+    ];
+
     public void Poll(InputState input)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -40,6 +47,14 @@ internal sealed class RaylibInput
         {
             if (Raylib.IsKeyDown(from)) held[(int)to] = true;
             if (Raylib.IsKeyPressed(from) || Raylib.IsKeyPressedRepeat(from)) input.PressKey(to);
+        }
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (from, to) in s_PadKeys)
+            {
+                if (Raylib.IsGamepadButtonDown(0, from)) held[(int)to] = true;
+                if (Raylib.IsGamepadButtonPressed(0, from)) input.PressKey(to);
+            }
         }
         for (int i = 1; i < held.Length; i++) input.SetKey((Key)i, held[i]);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
