@@ -168,4 +168,20 @@ public class PracticeSkillsTests
         Assert.Equal(0, Mode(c[0]).GetSkills(human)!.Experience); // learnt with the next kill
         Assert.Equal(2, Mode(c[1]).GetSkills(human)!.CachedLevel);
     }
+
+    [Fact]
+    public void A_skill_level_above_a_byte_travels_as_its_low_byte()
+    {
+        using var relay = new RelayHarness();
+        var c = Practice(relay);
+        int human = c[1].ActorNumber;
+        c[1].With(() =>
+        {
+            Mode(c[1]).GetMySkills()!.Health = 256 + 3;
+            Mode(c[1]).NetSendMySkills();
+        });
+        relay.RunUntil(() => Mode(c[0]).GetSkills(human)!.Health == 3, "the skills arrive", 3);
+        var stacks = c[0].Main.Players[human].Entity!.Bonuses.ActiveBonuses.Where(b => b is SkillBonus).Sum(b => b.Power);
+        Assert.Equal(3, stacks);
+    }
 }
