@@ -31,10 +31,10 @@ public sealed class ScoreApiTests
         Assert.Equal((15L, 5L), ((await client.GetProfileAsync()).Total, (await client.GetProfileAsync()).Today));
     }
 
-    [Fact]
-    public async Task TheHeldTotalNeitherFallsNorJumpsAndRefusedDeltasAreCounted()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task TheHeldTotalNeitherFallsNorJumpsAndRefusedDeltasAreCounted(DatabaseProvider provider)
     {
-        await using var host = await ApiHost.StartAsync(o => o.PointsPerMinute = 60);
+        await using var host = await ApiHost.StartAsync(o => o.PointsPerMinute = 60, provider);
         var client = host.NewClient();
         await client.SignInAsync(GameServicesClient.NewDeviceSecret(), "Ace");
         host.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -107,10 +107,10 @@ public sealed class ScoreApiTests
         Assert.Equal(TimeSpan.FromSeconds(60), last.Headers.RetryAfter?.Delta);
     }
 
-    [Fact]
-    public async Task BoardsListTheTopOrThePlayersNeighboursWithSharedRanksForTies()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task BoardsListTheTopOrThePlayersNeighboursWithSharedRanksForTies(DatabaseProvider provider)
     {
-        await using var host = await ApiHost.StartAsync(o => o.PointsPerMinute = 1000);
+        await using var host = await ApiHost.StartAsync(o => o.PointsPerMinute = 1000, provider);
         host.Clock.Advance(TimeSpan.FromMinutes(-10));
         long[] scores = [50, 40, 40, 30, 20, 10];
         var clients = new List<GameServicesClient>();

@@ -1,44 +1,36 @@
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tornvale.Services.Storage;
 
 namespace Tornvale.Services.Tests.Support;
 
 /// <summary>
-/// The services hosted the way an application embeds them (AddGameServices + MapGameServices) on a real
-/// Kestrel port picked by the system, with a clock the test drives and every log line kept.
+/// The services hosted the way the game embeds them (GameServicesHost: AddGameServices + MapGameServices) on a
+/// real Kestrel port picked by the system, with a clock the test drives and every log line kept.
 /// </summary>
 public sealed class ApiHost : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
+    private readonly GameServicesHost m_Host;
     private readonly TestFolder? m_Folder;
     private readonly string? m_Schema;
 
-    private ApiHost(WebApplication app, TestFolder? folder, string? schema, ManualClock clock, CapturedLogs logs, Uri address)
+    private ApiHost(GameServicesHost host, TestFolder? folder, string? schema, ManualClock clock, CapturedLogs logs)
     {
-        m_App = app;
+        m_Host = host;
         m_Folder = folder;
         m_Schema = schema;
         Clock = clock;
         Logs = logs;
-        Address = address;
-        Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        Http = new HttpClient { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public ManualClock Clock { get; }
 
     public CapturedLogs Logs { get; }
 
-    public Uri Address { get; }
-
     public HttpClient Http { get; }
 
-    public IGameStore Store => m_App.Services.GetRequiredService<IGameStore>();
+    public IGameStore Store => m_Host.Services.GetRequiredService<IGameStore>();
 
     public GameServicesClient NewClient() => new(Http);
 
@@ -50,23 +42,14 @@ public sealed class ApiHost : IAsyncDisposable
         configure?.Invoke(options);
         var clock = new ManualClock(start);
         var logs = new CapturedLogs();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Trace);
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Services.AddSingleton<TimeProvider>(clock);
-        builder.Services.AddGameServices(options);
-        var app = builder.Build();
-        app.MapGameServices();
-        await app.StartAsync();
-        string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ApiHost(app, folder, schema, clock, logs, new Uri(url + "/"));
+        var host = await GameServicesHost.StartAsync(options, IPAddress.Loopback, 0, logs, services => services.AddSingleton<TimeProvider>(clock));
+        return new ApiHost(host, folder, schema, clock, logs);
     }
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await m_App.StopAsync();
-        await m_App.DisposeAsync();
+        await m_Host.DisposeAsync();
         if (m_Schema != null) await PostgresTarget.DropSchemaAsync(m_Schema);
         m_Folder?.Dispose();
     }
