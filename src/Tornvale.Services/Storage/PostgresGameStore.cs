@@ -27,6 +27,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override string BlobType => "BYTEA";
 
+    protected override string ExplainPrefix => "EXPLAIN (ANALYZE, BUFFERS) ";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_Source.OpenConnectionAsync(ct);
 
     protected override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
@@ -54,6 +56,23 @@ internal sealed class PostgresGameStore : SqlGameStore
     {
         what = (error as PostgresException)?.ConstraintName ?? "";
         return error is PostgresException { SqlState: UNIQUE_VIOLATION };
+    }
+
+    protected override async Task InsertManyAsync(WriteScope scope, IEnumerable<(string Nickname, long Total)> accounts, long nowMs, CancellationToken ct)
+    {
+        var connection = (NpgsqlConnection)scope.Connection;
+        await using var import = await connection.BeginBinaryImportAsync(
+            "COPY accounts (nickname, nickname_key, created_at, credit_from, total) FROM STDIN (FORMAT BINARY)", ct);
+        foreach (var (nickname, total) in accounts)
+        {
+            await import.StartRowAsync(ct);
+            await import.WriteAsync(nickname, NpgsqlTypes.NpgsqlDbType.Text, ct);
+            await import.WriteAsync(Accounts.NicknameRule.Key(nickname), NpgsqlTypes.NpgsqlDbType.Text, ct);
+            await import.WriteAsync(nowMs, NpgsqlTypes.NpgsqlDbType.Bigint, ct);
+            await import.WriteAsync(nowMs, NpgsqlTypes.NpgsqlDbType.Bigint, ct);
+            await import.WriteAsync(total, NpgsqlTypes.NpgsqlDbType.Bigint, ct);
+        }
+        await import.CompleteAsync(ct);
     }
 
     public override ValueTask DisposeAsync() => m_Source.DisposeAsync();

@@ -5,6 +5,12 @@ namespace Tornvale.Services.Storage;
 
 internal abstract partial class SqlGameStore
 {
+    /// <summary>The accounts above a score: whole buckets above its own, then single scores above it in its own bucket.</summary>
+    internal const string TOTAL_RANK_SQL = """
+        SELECT COALESCE((SELECT SUM(n) FROM total_buckets WHERE bucket > @b), 0)
+             + COALESCE((SELECT SUM(n) FROM total_counts WHERE score > @s AND score < @e), 0)
+        """;
+
     public async Task<SubmitOutcome> SubmitAsync(long id, long claimedTotal, long delta, int day, long nowMs,
         Func<ScoreState, ScoreDecision> decide, CancellationToken ct = default)
     {
@@ -85,12 +91,9 @@ internal abstract partial class SqlGameStore
         }
         else
         {
-            // The whole buckets above, then the single scores above inside the score's own bucket: both short index ranges.
+            // Both sums are short ranges of a primary key, however many accounts there are.
             long bucket = Math.Max(0, score) >> SchemaMigrations.BUCKET_SHIFT;
-            command = Command(connection, null, """
-                SELECT COALESCE((SELECT SUM(n) FROM total_buckets WHERE bucket > @b), 0)
-                     + COALESCE((SELECT SUM(n) FROM total_counts WHERE score > @s AND score < @e), 0)
-                """, ("b", bucket), ("s", score), ("e", (bucket + 1) << SchemaMigrations.BUCKET_SHIFT));
+            command = Command(connection, null, TOTAL_RANK_SQL, ("b", bucket), ("s", score), ("e", (bucket + 1) << SchemaMigrations.BUCKET_SHIFT));
         }
         await using (command)
         {

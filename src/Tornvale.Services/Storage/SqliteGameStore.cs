@@ -45,6 +45,8 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string BlobType => "BLOB";
 
+    protected override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(m_ConnectionString);
