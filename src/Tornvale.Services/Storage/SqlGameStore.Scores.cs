@@ -27,7 +27,6 @@ internal abstract partial class SqlGameStore
         {
             await Execute(scope, "UPDATE accounts SET total = @t, credit_from = @now WHERE id = @id", ct,
                 ("t", decision.HeldTotal), ("now", nowMs), ("id", id));
-            // Lower score first, so two submissions never wait on each other's count rows in opposite order.
             await AddToCounts(scope, state.Total, -1, ct, decision.HeldTotal);
         }
         if (decision.DeltaRefused)
@@ -105,14 +104,20 @@ internal abstract partial class SqlGameStore
     private static async Task AddToCounts(WriteScope scope, long score, long change, CancellationToken ct, long? to = null)
     {
         const string COUNT = "INSERT INTO total_counts (score, n) VALUES (@k, @c) ON CONFLICT (score) DO UPDATE SET n = total_counts.n + excluded.n";
+        const string COUNTS = "INSERT INTO total_counts (score, n) VALUES (@k, @c), (@k2, @c2) ON CONFLICT (score) DO UPDATE SET n = total_counts.n + excluded.n";
         const string BUCKET = "INSERT INTO total_buckets (bucket, n) VALUES (@k, @c) ON CONFLICT (bucket) DO UPDATE SET n = total_buckets.n + excluded.n";
+        const string BUCKETS = "INSERT INTO total_buckets (bucket, n) VALUES (@k, @c), (@k2, @c2) ON CONFLICT (bucket) DO UPDATE SET n = total_buckets.n + excluded.n";
         long bucket = score >> SchemaMigrations.BUCKET_SHIFT;
-        await Execute(scope, COUNT, ct, ("k", score), ("c", change));
-        if (to is long target) await Execute(scope, COUNT, ct, ("k", target), ("c", -change));
-        long? targetBucket = to is long t ? t >> SchemaMigrations.BUCKET_SHIFT : null;
-        if (targetBucket == bucket) return;
-        await Execute(scope, BUCKET, ct, ("k", bucket), ("c", change));
-        if (targetBucket is long tb) await Execute(scope, BUCKET, ct, ("k", tb), ("c", -change));
+        if (to is not long target)
+        {
+            await Execute(scope, COUNT, ct, ("k", score), ("c", change));
+            await Execute(scope, BUCKET, ct, ("k", bucket), ("c", change));
+            return;
+        }
+        // The rows go in in the order of their keys (the lower score first), so two moves never wait on each other crosswise.
+        await Execute(scope, COUNTS, ct, ("k", score), ("c", change), ("k2", target), ("c2", -change));
+        long targetBucket = target >> SchemaMigrations.BUCKET_SHIFT;
+        if (targetBucket != bucket) await Execute(scope, BUCKETS, ct, ("k", bucket), ("c", change), ("k2", targetBucket), ("c2", -change));
     }
 
     private async Task<IReadOnlyList<BoardRow>> ReadRows(string sql, CancellationToken ct, (string Name, object Value)[] args)

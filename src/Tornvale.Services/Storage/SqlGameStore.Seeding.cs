@@ -50,12 +50,12 @@ internal abstract partial class SqlGameStore
     {
         await using var insert = Command(scope, "INSERT INTO accounts (nickname, nickname_key, created_at, credit_from, total) VALUES (@n, @k, @t, @t, @s)",
             ("n", ""), ("k", ""), ("t", nowMs), ("s", 0L));
-        insert.Prepare();
+        insert.Command.Prepare();
         foreach (var (nickname, total) in accounts)
         {
-            insert.Parameters[0].Value = nickname;
-            insert.Parameters[1].Value = Accounts.NicknameRule.Key(nickname);
-            insert.Parameters[3].Value = total;
+            insert.Command.Parameters[0].Value = nickname;
+            insert.Command.Parameters[1].Value = Accounts.NicknameRule.Key(nickname);
+            insert.Command.Parameters[3].Value = total;
             await insert.ExecuteNonQueryAsync(ct);
         }
     }

@@ -109,7 +109,10 @@ internal abstract partial class SqlGameStore : IGameStore
         return await BeginWriteAsync(ct);
     }
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] args)
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] args) =>
+        NewCommand(connection, transaction, sql, args);
+
+    internal static DbCommand NewCommand(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] args)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -124,14 +127,15 @@ internal abstract partial class SqlGameStore : IGameStore
         return command;
     }
 
-    protected static DbCommand Command(WriteScope scope, string sql, params (string Name, object Value)[] args) =>
-        Command(scope.Connection, scope.Transaction, sql, args);
+    protected static ScopedCommand Command(WriteScope scope, string sql, params (string Name, object Value)[] args) => scope.Command(sql, args);
 
     protected static async Task<int> Execute(WriteScope scope, string sql, CancellationToken ct, params (string Name, object Value)[] args)
     {
         await using var command = Command(scope, sql, args);
         return await command.ExecuteNonQueryAsync(ct);
     }
+
+    protected static async Task<long> Scalar(ScopedCommand command, CancellationToken ct) => await Scalar(command.Command, ct);
 
     protected static async Task<long> Scalar(DbCommand command, CancellationToken ct)
     {

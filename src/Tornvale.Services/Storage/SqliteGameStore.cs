@@ -5,8 +5,8 @@ using Microsoft.Extensions.Logging;
 namespace Tornvale.Services.Storage;
 
 /// <summary>
-/// One SQLite file in write-ahead-log mode: readers never wait, and writers take turns on one in-process gate
-/// instead of spinning on the file's busy lock.
+/// One SQLite file in write-ahead-log mode: readers never wait, and writes take turns on the store's one writer
+/// connection instead of spinning on the file's busy lock.
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
@@ -15,6 +15,8 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly string m_ConnectionString;
     private readonly SemaphoreSlim m_Writer = new(1, 1);
     private int m_WalSet;
+    private SqliteConnection? m_WriterConnection;
+    private readonly Dictionary<string, DbCommand> m_WriterCommands = new(StringComparer.Ordinal);
 
     public SqliteGameStore(string connectionString, ILogger logger, TimeProvider clock) : base(logger, clock)
     {
@@ -75,16 +77,27 @@ internal sealed class SqliteGameStore : SqlGameStore
         await m_Writer.WaitAsync(ct);
         try
         {
-            var connection = (SqliteConnection)await OpenAsync(ct);
+            // Writes take turns anyway, so one connection kept open serves them all without reopening.
+            m_WriterConnection ??= (SqliteConnection)await OpenAsync(ct);
             // Immediate: the write lock is taken at once, so a read-then-write transaction cannot be refused midway.
-            var transaction = connection.BeginTransaction(deferred: false);
-            return new WriteScope(connection, transaction, () => m_Writer.Release());
+            var transaction = m_WriterConnection.BeginTransaction(deferred: false);
+            return new WriteScope(m_WriterConnection, transaction, () => m_Writer.Release(), m_WriterCommands);
         }
         catch
         {
+            await DropWriter();
             m_Writer.Release();
             throw;
         }
+    }
+
+    private async Task DropWriter()
+    {
+        if (m_WriterConnection == null) return;
+        foreach (var command in m_WriterCommands.Values) await command.DisposeAsync();
+        m_WriterCommands.Clear();
+        await m_WriterConnection.DisposeAsync();
+        m_WriterConnection = null;
     }
 
     protected override Task LockSchemaAsync(WriteScope scope, CancellationToken ct) => Task.CompletedTask;
@@ -95,11 +108,12 @@ internal sealed class SqliteGameStore : SqlGameStore
         return error is SqliteException { SqliteErrorCode: SQLITE_CONSTRAINT } && error.Message.Contains("UNIQUE", StringComparison.Ordinal);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await m_Writer.WaitAsync();
+        await DropWriter();
         // Pooled connections keep the file open; a store that is done lets it go (tests delete their folders).
         using (var connection = new SqliteConnection(m_ConnectionString)) SqliteConnection.ClearPool(connection);
         m_Writer.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

@@ -6,12 +6,33 @@ namespace Tornvale.Services.Storage;
 internal sealed class WriteScope : IAsyncDisposable
 {
     private readonly Action? m_Release;
+    private readonly Dictionary<string, DbCommand>? m_Kept;
 
-    public WriteScope(DbConnection connection, DbTransaction transaction, Action? release)
+    /// <param name="kept">
+    /// For a connection that outlives the transaction (a store's one writer): its prepared commands by SQL,
+    /// reused so a statement is parsed once and not at every write.
+    /// </param>
+    public WriteScope(DbConnection connection, DbTransaction transaction, Action? release, Dictionary<string, DbCommand>? kept = null)
     {
         Connection = connection;
         Transaction = transaction;
         m_Release = release;
+        m_Kept = kept;
+    }
+
+    public ScopedCommand Command(string sql, (string Name, object Value)[] args)
+    {
+        if (m_Kept == null) return new ScopedCommand(SqlGameStore.NewCommand(Connection, Transaction, sql, args), false);
+        if (!m_Kept.TryGetValue(sql, out var command) || command.Parameters.Count != args.Length)
+        {
+            command?.Dispose();
+            command = SqlGameStore.NewCommand(Connection, Transaction, sql, args);
+            m_Kept[sql] = command;
+            return new ScopedCommand(command, true);
+        }
+        command.Transaction = Transaction;
+        foreach (var (name, value) in args) command.Parameters[name].Value = value;
+        return new ScopedCommand(command, true);
     }
 
     public DbConnection Connection { get; }
@@ -25,7 +46,7 @@ internal sealed class WriteScope : IAsyncDisposable
         try
         {
             await Transaction.DisposeAsync();
-            await Connection.DisposeAsync();
+            if (m_Kept == null) await Connection.DisposeAsync();
         }
         finally
         {
