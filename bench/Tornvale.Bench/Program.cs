@@ -1,4 +1,5 @@
 using Tornvale.Bench.Relay;
+using Tornvale.Bench.Services;
 
 namespace Tornvale.Bench;
 
@@ -10,6 +11,7 @@ internal static class Program
         ["engine"] = EngineBench.Run,
         ["combat"] = CombatBench.Run,
         ["relay"] = RelayBench.Run,
+        ["services"] = ServicesBench.Run,
     };
 
     private static int Main(string[] args)

@@ -8,6 +8,9 @@ namespace Tornvale.Server;
 /// <summary>
 /// A tiny HTTP/1.1 responder that serves one file, the game's info messages, at "/tornvale/info_messages.xml".
 /// The file is read at every request, so an operator publishes a message by editing it; nothing else is served.
+/// The server itself serves the file through <see cref="InfoFileEndpoint"/> on Kestrel, with the same limits;
+/// this one stays for callers that run it alone on a port of its own. One difference: Kestrel answers an
+/// HTTP/1.1 request without a Host header with 400, as HTTP requires, where this one serves it.
 /// </summary>
 public sealed class InfoFileServer : IDisposable
 {
@@ -15,7 +18,7 @@ public sealed class InfoFileServer : IDisposable
     public const int MAX_FILE_BYTES = 64 * 1024;
     public const int MAX_REQUEST_BYTES = 8 * 1024;
     public const int MAX_CONNECTIONS = 32;
-    private static readonly TimeSpan IO_TIMEOUT = TimeSpan.FromSeconds(5);
+    internal static readonly TimeSpan IO_TIMEOUT = TimeSpan.FromSeconds(5);
 
     private readonly string m_FilePath;
     private readonly Action<string> m_Log;

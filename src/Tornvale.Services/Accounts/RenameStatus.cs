@@ -1,0 +1,8 @@
+namespace Tornvale.Services.Accounts;
+
+public enum RenameStatus
+{
+    Renamed,
+    Invalid,
+    Taken,
+}

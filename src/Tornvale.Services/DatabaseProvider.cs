@@ -1,0 +1,7 @@
+namespace Tornvale.Services;
+
+public enum DatabaseProvider
+{
+    Sqlite,
+    Postgres,
+}

@@ -1,0 +1,10 @@
+namespace Tornvale.Services.Leaderboards;
+
+/// <summary>The day a daily score belongs to: a UTC day that starts at a fixed hour rather than at midnight.</summary>
+public static class GameDay
+{
+    public static DateOnly Of(DateTimeOffset now, TimeSpan dayStartsAtUtc) => DateOnly.FromDateTime((now.UtcDateTime - dayStartsAtUtc).Date);
+
+    /// <summary>The day as stored: days since 0001-01-01.</summary>
+    public static int Number(DateTimeOffset now, TimeSpan dayStartsAtUtc) => Of(now, dayStartsAtUtc).DayNumber;
+}
