@@ -45,8 +45,9 @@ public sealed class AchievementRowView
         var badge = UiFactory.Image(root, "Badge", MenuStyle.QUIET, 38f, 38f, ImageShape.Ellipse).Anchors(0f, 0.5f).At(14f, 0f);
         var mark = UiFactory.Label(badge, "Mark", "", 22f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         var title = MenuStyle.Line(root, "Title", "", 68f, 5f, width - 240f, 26f, 21f);
-        var info = MenuStyle.Line(root, "Info", "", 68f, 31f, width - 220f, 22f, 16f, color: MenuStyle.TEXT_DIM);
-        var state = MenuStyle.Line(root, "State", "", width - 156f, 0f, 140f, height, 17f, TextAlignment.MiddleRight, MenuStyle.TEXT_DIM);
+        // The state sits on the title's line so that a long description has the row's whole width.
+        var info = MenuStyle.Line(root, "Info", "", 68f, 31f, width - 84f, 22f, 16f, color: MenuStyle.TEXT_DIM);
+        var state = MenuStyle.Line(root, "State", "", width - 176f, 5f, 160f, 26f, 17f, TextAlignment.MiddleRight, MenuStyle.TEXT_DIM);
         root.SceneObject.SetActive(false);
         return new AchievementRowView(id, root, badge, mark, title, info, state);
     }
