@@ -27,9 +27,6 @@ public sealed class AchievementsScreen : ServiceScreen
 
     public static string InfoTerm(string id) => "achievements/" + id + "_info";
 
-    /// <summary>Rows are shown once an answer came; before that, and after a failure, the list is empty.</summary>
-    public bool IsLoaded => Rows.Count > 0 && Rows[0].IsShown;
-
     public static AchievementsScreen Build(Scene scene, LocalizationTable text, MainController main, MenuNavigator? nav)
     {
         float height = ROWS_TOP + IDS.Length * ROW_HEIGHT + 96f;
