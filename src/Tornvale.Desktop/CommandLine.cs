@@ -23,7 +23,8 @@ internal sealed class CommandLine
                                  (default: start the relay on 127.0.0.1:5055, or join the one
                                  another local instance already runs there)
           --screen NAME          with --dev: open a screen once the menu is up, for screenshots
-                                 (menu, modes, customize, refuel, quit, results, skills)
+                                 (menu, modes, customize, refuel, quit, results, skills,
+                                 leaderboard, achievements)
           --quickstart MODE      with --dev: start MODE (deathmatch, practice, duel) once the menu
                                  is up; a deathmatch then starts with two players
           --autopilot            with --quickstart: the own ship is flown by the bot brain

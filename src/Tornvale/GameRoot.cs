@@ -71,6 +71,7 @@ public static class GameRoot
         ResultsView.Build(scene, text, main, nav);
         QuitDialogView.Build(scene, text, main, nav);
         main.Platform.Toasts ??= ToastView.Build(scene);
+        main.Platform.Screens ??= GameServiceScreens.Build(scene, text, main, nav);
 
         // The menu's decoration ships would read as extra players in the arena.
         main.OnStateEntered += state => ships.SceneObject.SetActive(state is not (MainController.StateType.BATTLE_ACTIVE or MainController.StateType.BATTLE_RESULTS));

@@ -6,7 +6,7 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements"];
 
     public string Screen = "menu";
 
@@ -48,7 +48,22 @@ public sealed class ScreenPreview : Component
                 main.State = MainController.StateType.BATTLE_ACTIVE;
                 ShowSkillsSample(main);
                 break;
+            case "leaderboard":
+            case "achievements":
+                ShowServiceSample(main, Screen == "leaderboard");
+                break;
         }
+    }
+
+    /// <summary>A service screen filled from sample answers: the desktop has no signed-in services to fill it.</summary>
+    private static void ShowServiceSample(MainController main, bool leaderboard)
+    {
+        if (main.Platform.Screens is not GameServiceScreens screens) return;
+        var sample = new PreviewGameServices(main.Nickname);
+        screens.Leaderboard.Source = sample;
+        screens.Achievements.Source = sample;
+        if (leaderboard) screens.ShowLeaderboard(main.Settings.TopLeaderboardId);
+        else screens.ShowAchievements();
     }
 
     /// <summary>The practice panel open at a sample level, over the battle frame.</summary>

@@ -11,6 +11,9 @@ public sealed class PlatformServices
 
     public IToasts? Toasts { get; set; }
 
+    /// <summary>Screens drawn by the game that a provider's Show* calls can open; set once the screens are built.</summary>
+    public IServiceScreens? Screens { get; set; }
+
     public IStorePage StorePage { get; init; } = new DesktopStorePage(GameSettings.STORE_PAGE_URL);
 
     public IHttpGet Http { get; init; } = new HttpGet();
