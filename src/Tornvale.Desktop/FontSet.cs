@@ -10,6 +10,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private const int BASE_SIZE = 64;
     private const int FIRST = 32;
     private const int LAST = 0x17F; // Latin-1 and Latin Extended-A
+
+    // Punctuation the game draws itself: dashes, quotes, the ellipsis and the "‹" that stands in for "<" in names.
+    private static readonly int[] s_Extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2039, 0x203A];
     private static readonly string[] s_Candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -29,7 +32,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         string? path = s_Candidates.FirstOrDefault(File.Exists);
         if (path != null)
         {
-            int[] codepoints = Enumerable.Range(FIRST, LAST - FIRST + 1).ToArray();
+            int[] codepoints = [.. Enumerable.Range(FIRST, LAST - FIRST + 1), .. s_Extra];
             Font = Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
             m_Owned = Font.GlyphCount > 0;
         }
