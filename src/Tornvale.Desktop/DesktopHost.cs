@@ -19,6 +19,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly LogFileSink? m_LogFile;
     private readonly UserFolders m_Folders;
     private readonly LocalRelay? m_LocalRelay;
+    private readonly ServerGameServices? m_GameServices;
     private MainController? m_Main;
 
     // Set from a signal handler's thread; the frame loop reads it between frames.
@@ -54,19 +55,33 @@ internal sealed class DesktopHost : IDisposable
         Prefs = Prefs.Open(m_Folders, Scene.Log, () => Scene.Clock.LocalNow);
         Scene.SetService(Prefs);
 
-        var settings = new GameSettings { InfoBaseAddress = args.InfoUrl ?? new GameSettings().InfoBaseAddress };
+        // One address reaches everything: the relay on its UDP port, the services and the info file on the same TCP port.
+        Uri? services = null;
+        string relayAddress = "";
         if (args.Server != null)
         {
-            settings.Relay.DefaultAddress = args.Server;
+            relayAddress = args.Server;
+            services = ServicesAddressOf(args.Server);
             Scene.Log.Info("Relay: using the server at " + args.Server);
         }
         else if (!args.Range)
         {
-            m_LocalRelay = new LocalRelay(Scene.Log);
-            settings.Relay.DefaultAddress = m_LocalRelay.Address;
+            m_LocalRelay = new LocalRelay(Scene.Log, servicesFolder: Path.Combine(m_Folders.DataFolder, "services"));
+            relayAddress = m_LocalRelay.Address;
+            services = m_LocalRelay.ServicesAddress;
             if (!m_LocalRelay.TryServe()) Scene.Log.Info("Relay: joining the one already running on " + m_LocalRelay.Address);
         }
+        var settings = new GameSettings { InfoBaseAddress = args.InfoUrl ?? new GameSettings().InfoBaseAddress ?? services?.ToString() };
+        if (relayAddress.Length > 0) settings.Relay.DefaultAddress = relayAddress;
         Scene.SetService(settings);
+        if (services != null)
+        {
+            Platform.PlatformServices? platform = null;
+            m_GameServices = new ServerGameServices(services, m_Folders.ConfigFolder, Scene.Log, () => platform,
+                () => Scene.GetService<LocalizationTable>()?.Get("language/code") ?? "en");
+            platform = new Platform.PlatformServices { GameServices = m_GameServices };
+            Scene.SetService(platform);
+        }
     }
 
     private void BuildGame()
@@ -269,6 +284,15 @@ internal sealed class DesktopHost : IDisposable
     {
         m_TermSignal?.Dispose();
         m_LocalRelay?.Dispose();
+        m_GameServices?.Dispose();
         m_LogFile?.Dispose();
+    }
+
+    /// <summary>"host:port" of a relay as the base address of the services beside it.</summary>
+    internal static Uri? ServicesAddressOf(string relayAddress)
+    {
+        if (!Relay.RelaySettings.TryParseAddress(relayAddress, out var host, out var port)) return null;
+        string h = host.Contains(':', StringComparison.Ordinal) ? "[" + host + "]" : host;
+        return Uri.TryCreate("http://" + h + ":" + port + "/", UriKind.Absolute, out var uri) ? uri : null;
     }
 }

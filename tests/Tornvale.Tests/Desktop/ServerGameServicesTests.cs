@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Net;
+using Tornvale.Desktop;
+using Tornvale.Hud;
+using Tornvale.Platform;
+using Tornvale.Progression;
+using Tornvale.Services;
+using Tornvale.Tests.Harness;
+
+namespace Tornvale.Tests.Desktop;
+
+/// <summary>The game against a live services server on a real loopback port, with its database in a temporary folder.</summary>
+public sealed class ServerGameServicesTests : IAsyncLifetime
+{
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "tornvale-tests", Guid.NewGuid().ToString("N"));
+    private GameServicesHost m_Host = null!;
+
+    public async Task InitializeAsync() =>
+        // A new account earns its rate credit over minutes; this test scores within seconds of its creation.
+        m_Host = await GameServicesHost.StartAsync(new GameServicesOptions { Database = new DatabaseOptions { DataFolder = Path.Combine(m_Dir, "db") }, PointsPerMinute = 60_000 },
+            IPAddress.Loopback, 0);
+
+    public async Task DisposeAsync()
+    {
+        await m_Host.DisposeAsync();
+        try
+        {
+            Directory.Delete(m_Dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private (GameClient Client, ServerGameServices Services) Client(string profile)
+    {
+        PlatformServices? platform = null;
+        var log = new Engine.LogStream();
+        var services = new ServerGameServices(m_Host.Address, Path.Combine(m_Dir, profile), log, () => platform, () => "en");
+        platform = new PlatformServices { GameServices = services, Toasts = new RecordingToasts() };
+        var client = new GameClient(GameClient.OFFLINE, profileDir: Path.Combine(m_Dir, profile), platform: platform,
+            seedProfile: p => p.SetString("nick", profile));
+        return (client, services);
+    }
+
+    /// <summary>Frames until the condition holds; the answers come over real HTTP, so the bound is real time.</summary>
+    private static void RunUntil(GameClient c, Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!c.With(condition))
+        {
+            if (watch.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting until " + what);
+            c.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void A_new_install_signs_in_scores_unlocks_once_and_opens_the_games_own_board()
+    {
+        var (c, services) = Client("Vega");
+        using (c)
+        using (services)
+        {
+            RunUntil(c, () => PlayMarket.IsInitialized, "the client signs in");
+            Assert.Equal("Vega", c.Main.Nickname);
+            var secret = Path.Combine(c.ProfileDir, ServerGameServices.SECRET_FILE);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secret));
+
+            c.With(() => PlayMarket.SetLeaderboardScore(3, 3));
+            LeaderboardResult? board = null;
+            RunUntil(c, () =>
+            {
+                if (board == null || LeaderboardResult.OwnScore(board.Global) != 3)
+                    services.LoadScores(c.Main.Settings.TopLeaderboardId, centredOnPlayer: true, 5, r => board = r);
+                return board != null && LeaderboardResult.OwnScore(board.Global) == 3;
+            }, "the server holds the total");
+
+            string combo = PlayMarket.COMBO_KILLS[4];
+            c.With(() => PlayMarket.UnlockAchievement(combo));
+            IReadOnlyList<AchievementRecord>? list = null;
+            RunUntil(c, () =>
+            {
+                if (list == null || list.Single(a => a.Id == combo).State != 0) services.LoadAchievements(l => list = l);
+                return list != null && list.Single(a => a.Id == combo).State == 0;
+            }, "the achievement is unlocked on the server");
+
+            // The menu's Top scores button opens the game's own screen, filled from the server.
+            c.With(() => Assert.True(PlayMarket.ShowLeaderboard(true)));
+            var screen = c.Scene.FindObjectOfType<LeaderboardScreen>(includeInactive: true)!;
+            RunUntil(c, () => screen.TopRows.Any(r => r.Name.SceneObject.ActiveInHierarchy && r.Name.Value.Contains("Vega", StringComparison.Ordinal)),
+                "the board shows the player");
+        }
+    }
+
+    [Fact]
+    public void The_same_profile_signs_in_to_the_same_account_and_a_taken_name_gets_a_free_variant()
+    {
+        var (first, s1) = Client("Orion");
+        using (first)
+        using (s1)
+        {
+            RunUntil(first, () => PlayMarket.IsInitialized, "the first signs in");
+        }
+        var (again, s2) = Client("Orion");
+        using (again)
+        using (s2)
+        {
+            RunUntil(again, () => PlayMarket.IsInitialized, "the same profile signs in again");
+            Assert.Equal("Orion", again.Main.Nickname);
+        }
+        // Another install asking for the same name.
+        PlatformServices? platform = null;
+        using var other = new ServerGameServices(m_Host.Address, Path.Combine(m_Dir, "other"), new Engine.LogStream(), () => platform, () => "en");
+        platform = new PlatformServices { GameServices = other, Toasts = new RecordingToasts() };
+        using var third = new GameClient(GameClient.OFFLINE, profileDir: Path.Combine(m_Dir, "other"), platform: platform,
+            seedProfile: p => p.SetString("nick", "orion"));
+        RunUntil(third, () => PlayMarket.IsInitialized, "the other install signs in");
+        Assert.NotEqual("orion", third.Main.Nickname, StringComparer.OrdinalIgnoreCase);
+        Assert.StartsWith("orion", third.Main.Nickname, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Without_a_server_the_client_stays_signed_out_and_asks_again_later()
+    {
+        PlatformServices? platform = null;
+        var log = new Engine.LogStream();
+        var lines = new List<string>();
+        log.Subscribe((m, _, _) => { lock (lines) lines.Add(m); });
+        using var services = new ServerGameServices(new Uri("http://127.0.0.1:9/"), Path.Combine(m_Dir, "away"), log, () => platform, () => "en");
+        platform = new PlatformServices { GameServices = services, Toasts = new RecordingToasts() };
+        using var c = new GameClient(GameClient.OFFLINE, profileDir: Path.Combine(m_Dir, "away"), platform: platform);
+        RunUntil(c, () => { lock (lines) return lines.Any(l => l.Contains("UNREACHABLE", StringComparison.Ordinal)); }, "the sign-in fails");
+        Assert.False(c.With(() => PlayMarket.IsInitialized));
+        Assert.Equal(c.Main.Text.Get("menu/enable_profile"), c.Main.BestPlayerOfDayLabel!.Value);
+    }
+}
