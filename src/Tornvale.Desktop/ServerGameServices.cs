@@ -143,6 +143,22 @@ internal sealed class ServerGameServices : IGameServices, IDisposable
         return true;
     }
 
+    public bool CanRename => true;
+
+    public void Rename(string nickname, Action<string?, string> onResult)
+    {
+        if (!m_SignedIn)
+        {
+            Answer(() => onResult(null, "NOT_SIGNED_IN"));
+            return;
+        }
+        Run(() => m_Client.RenameAsync(nickname), renamed =>
+        {
+            m_Name = renamed.Nickname;
+            onResult(renamed.Nickname, "");
+        }, reason => onResult(null, reason));
+    }
+
     public void Dispose() => m_Http.Dispose();
 
     /// <summary>The profile's device secret; made on first use, written for its owner's eyes only.</summary>

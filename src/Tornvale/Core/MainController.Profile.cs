@@ -97,10 +97,34 @@ public sealed partial class MainController
         }
     }
 
-    /// <summary>Blank or white-space names are ignored; anything else is kept exactly as typed.</summary>
+    /// <summary>A rename the game services refused, with their reason; the field shows the name still held.</summary>
+    public event Action<string>? NicknameRefused;
+
+    /// <summary>
+    /// Blank or white-space names are ignored; anything else is kept exactly as typed. While signed in to services
+    /// that hold the name, they decide first: a taken or unfit name is refused with their reason.
+    /// </summary>
     public void cb_SetNickname(string Nick)
     {
-        if (Profile.SetNickname(Nick)) NetworkGame.SetNickName(Nick);
+        if (string.IsNullOrWhiteSpace(Nick)) return;
+        var services = Platform.GameServices;
+        if (!PlayMarket.IsInitialized || !services.CanRename || Nick == services.PlayerName)
+        {
+            if (Profile.SetNickname(Nick)) NetworkGame.SetNickName(Nick);
+            return;
+        }
+        services.Rename(Nick, (held, reason) =>
+        {
+            if (held != null)
+            {
+                if (Profile.SetNickname(held)) NetworkGame.SetNickName(held);
+                return;
+            }
+            // The services explain in a sentence; a bare code means they could not be asked.
+            Platform.Toasts?.Show(reason.Contains(' ', StringComparison.Ordinal) ? reason : Text.Get("toast/services_unavailable"));
+            var refused = NicknameRefused;
+            if (refused != null) Callbacks.SafeCall(refused, reason);
+        });
     }
 
     public void DeltaEnergy(int delta) => Profile.DeltaEnergy(delta);

@@ -36,6 +36,7 @@ public static class MainMenuView
             // A rejected (blank) name shows the one still in use.
             if (string.IsNullOrWhiteSpace(value)) nick.SetTextWithoutNotify(main.Nickname);
         });
+        main.NicknameRefused += _ => nick.SetTextWithoutNotify(main.Nickname);
 
         var profile = main.ProfileCard = new ProfileCard(text, main.Profile);
         profile.TotalScoreLabel = MenuStyle.Line(card, "TotalScore", "", 24f, 152f, 392f, 34f, 24f);

@@ -25,4 +25,10 @@ public interface IGameServices
     bool ShowAchievementsScreen();
 
     bool ShowLeaderboardScreen(string leaderboardId);
+
+    /// <summary>Whether the player may rename the account in the game; a platform that owns the name says no.</summary>
+    bool CanRename => false;
+
+    /// <summary>Asks for a new name; the callback gets the name the service now holds, or null and the reason.</summary>
+    void Rename(string nickname, Action<string?, string> onResult) => onResult(null, "RENAME_UNSUPPORTED");
 }

@@ -122,6 +122,36 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_rename_goes_to_the_server_which_takes_it_or_says_why_not()
+    {
+        var (a, sa) = Client("Lyra");
+        var (b, sb) = Client("Draco");
+        using (a)
+        using (sa)
+        using (b)
+        using (sb)
+        {
+            RunUntil(a, () => PlayMarket.IsInitialized, "the first signs in");
+            RunUntil(b, () => PlayMarket.IsInitialized, "the second signs in");
+            var field = a.Scene.FindObjectOfType<NickLockScript>(includeInactive: true)!.SceneObject.GetComponent<Engine.InputField>()!;
+            a.Step();
+            Assert.True(field.Interactable); // our services take renames: the field stays open
+
+            a.With(() => a.Main.cb_SetNickname("Altair"));
+            RunUntil(a, () => sa.PlayerName == "Altair", "the server takes the free name");
+            Assert.Equal("Altair", a.Main.Nickname);
+
+            var refused = new List<string>();
+            b.Main.NicknameRefused += refused.Add;
+            b.With(() => b.Main.cb_SetNickname("altair"));
+            RunUntil(b, () => refused.Count == 1, "the taken name is refused");
+            Assert.Equal("Draco", b.Main.Nickname);
+            Assert.Equal("Draco", sb.PlayerName);
+            Assert.Contains(refused[0], ((RecordingToasts)b.Platform.Toasts!).Shown);
+        }
+    }
+
+    [Fact]
     public void Without_a_server_the_client_stays_signed_out_and_asks_again_later()
     {
         PlatformServices? platform = null;
