@@ -60,31 +60,29 @@ public sealed class LeaderboardService
     {
         count = Math.Clamp(count, 1, m_Options.MaxEntries);
         var own = await m_Store.OwnRowAsync(board, accountId, ct);
-        var ranks = new Dictionary<long, long>();
-        List<LeaderboardRow> entries;
         if (centred && own != null)
         {
             var near = count > 1 ? await m_Store.NeighboursAsync(board, own, count - 1, ct) : new Neighbours([], []);
             int above = Math.Min(near.Above.Count, (count - 1) / 2);
             int below = Math.Min(near.Below.Count, count - 1 - above);
             above = Math.Min(near.Above.Count, count - 1 - below);
-            var rows = near.Above.Take(above).Reverse().Append(own).Concat(near.Below.Take(below));
-            entries = [];
-            foreach (var row in rows) entries.Add(await Ranked(board, row, accountId, ranks, ct));
+            var rows = near.Above.Take(above).Reverse().Append(own).Concat(near.Below.Take(below)).ToList();
+            var ranked = await RankWindow(board, rows, accountId, ct);
+            return new LeaderboardResponse(leaderboardId, DayOf(board), ranked, ranked[above]);
         }
-        else
+        // From the top, a rank follows from the position: equal scores share the first one's.
+        var entries = new List<LeaderboardRow>();
+        foreach (var row in await m_Store.TopAsync(board, count, ct))
         {
-            // From the top, a rank follows from the position: equal scores share the first one's.
-            entries = [];
-            foreach (var row in await m_Store.TopAsync(board, count, ct))
-            {
-                long rank = entries.Count > 0 && entries[^1].Score == row.Score ? entries[^1].Rank : entries.Count + 1;
-                ranks.TryAdd(row.Score, rank);
-                entries.Add(new LeaderboardRow(rank, row.Nickname, row.Score, row.AccountId == accountId));
-            }
+            long rank = entries.Count > 0 && entries[^1].Score == row.Score ? entries[^1].Rank : entries.Count + 1;
+            entries.Add(new LeaderboardRow(rank, row.Nickname, row.Score, row.AccountId == accountId));
         }
-        var ownRow = own == null ? null : await Ranked(board, own, accountId, ranks, ct);
-        return new LeaderboardResponse(leaderboardId, board.IsDaily ? DayText(board.Day) : null, entries, ownRow);
+        LeaderboardRow? ownRow = null;
+        if (own != null)
+        {
+            ownRow = entries.Find(e => e.Own) ?? new LeaderboardRow(await m_Store.RankAsync(board, own.Score, ct), own.Nickname, own.Score, true);
+        }
+        return new LeaderboardResponse(leaderboardId, DayOf(board), entries, ownRow);
     }
 
     public async Task<BestOfDayResponse> BestOfDayAsync(long accountId, CancellationToken ct = default)
@@ -105,13 +103,36 @@ public sealed class LeaderboardService
 
     public static string DayText(int day) => DateOnly.FromDayNumber(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    private async Task<LeaderboardRow> Ranked(Board board, BoardRow row, long accountId, Dictionary<long, long> ranks, CancellationToken ct)
+    private string? DayOf(Board board) => board.IsDaily ? DayText(board.Day) : null;
+
+    /// <summary>
+    /// Ranks a run of consecutive rows with two reads at most. A row whose score differs from the one before is
+    /// the first of its score on the whole board, so its rank is its position: one rank read past the first
+    /// row's score fixes the position of every row after it.
+    /// </summary>
+    private async Task<List<LeaderboardRow>> RankWindow(Board board, List<BoardRow> rows, long accountId, CancellationToken ct)
     {
-        if (!ranks.TryGetValue(row.Score, out long rank))
+        var ranked = new List<LeaderboardRow>(rows.Count);
+        long anchorRank = 0;
+        int anchorAt = -1;
+        for (int i = 0; i < rows.Count; i++)
         {
-            rank = await m_Store.RankAsync(board, row.Score, ct);
-            ranks[row.Score] = rank;
+            long rank;
+            if (i > 0 && rows[i].Score == rows[i - 1].Score)
+            {
+                rank = ranked[i - 1].Rank;
+            }
+            else if (i == 0 || anchorAt < 0)
+            {
+                rank = await m_Store.RankAsync(board, rows[i].Score, ct);
+                if (i > 0) (anchorRank, anchorAt) = (rank, i);
+            }
+            else
+            {
+                rank = anchorRank + (i - anchorAt);
+            }
+            ranked.Add(new LeaderboardRow(rank, rows[i].Nickname, rows[i].Score, rows[i].AccountId == accountId));
         }
-        return new LeaderboardRow(rank, row.Nickname, row.Score, row.AccountId == accountId);
+        return ranked;
     }
 }

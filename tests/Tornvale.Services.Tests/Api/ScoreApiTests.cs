@@ -143,6 +143,45 @@ public sealed class ScoreApiTests
     }
 
     [Fact]
+    public async Task EveryWindowAroundEveryPlayerIsTheBoardsOwnSliceWithItsRanks()
+    {
+        await using var host = await ApiHost.StartAsync(o => o.PointsPerMinute = 1000, start: "2025-03-10T08:00:00Z");
+        long[] scores = [50, 40, 40, 40, 30, 30, 20];
+        var clients = new List<GameServicesClient>();
+        foreach (long _ in scores)
+        {
+            var c = host.NewClient();
+            await c.SignInAsync(GameServicesClient.NewDeviceSecret(), "Pilot");
+            clients.Add(c);
+        }
+        host.Clock.Advance(TimeSpan.FromMinutes(10));
+        for (int i = 0; i < scores.Length; i++) await clients[i].SubmitScoreAsync(scores[i], scores[i]);
+        var names = new List<string>();
+        foreach (var c in clients) names.Add(c.Nickname);
+
+        foreach (string board in new[] { TOTAL, DAILY })
+        {
+            for (int me = 0; me < scores.Length; me++)
+            {
+                for (int count = 1; count <= scores.Length + 1; count++)
+                {
+                    var page = await clients[me].GetLeaderboardAsync(board, count, true);
+                    int first = names.IndexOf(page.Entries[0].Nickname);
+                    Assert.Equal(Math.Min(count, scores.Length), page.Entries.Count);
+                    for (int k = 0; k < page.Entries.Count; k++)
+                    {
+                        var entry = page.Entries[k];
+                        Assert.Equal((names[first + k], scores[first + k], first + k == me), (entry.Nickname, entry.Score, entry.Own));
+                        Assert.Equal(1 + scores.Count(s => s > entry.Score), entry.Rank);
+                    }
+                    Assert.InRange(me - first, 0, page.Entries.Count - 1);
+                    Assert.Equal(page.Entries[me - first], page.Own);
+                }
+            }
+        }
+    }
+
+    [Fact]
     public async Task ADailyBoardWithoutThePlayerStillShowsItsTopAndNoOwnRow()
     {
         await using var host = await ApiHost.StartAsync(start: "2025-03-10T06:00:00Z");

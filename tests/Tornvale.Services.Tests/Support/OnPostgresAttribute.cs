@@ -3,12 +3,6 @@ using Xunit.Sdk;
 
 namespace Tornvale.Services.Tests.Support;
 
-/// <summary>A theory row that runs the test on SQLite.</summary>
-public sealed class OnSqliteAttribute : DataAttribute
-{
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[DatabaseProvider.Sqlite]];
-}
-
 /// <summary>A theory row that runs the test on PostgreSQL, skipped with the reason when no server is named.</summary>
 public sealed class OnPostgresAttribute : DataAttribute
 {

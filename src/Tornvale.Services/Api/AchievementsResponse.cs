@@ -1,0 +1,3 @@
+namespace Tornvale.Services.Api;
+
+public sealed record AchievementsResponse(IReadOnlyList<AchievementResponse> Achievements);

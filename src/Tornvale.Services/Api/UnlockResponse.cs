@@ -1,0 +1,3 @@
+namespace Tornvale.Services.Api;
+
+public sealed record UnlockResponse(string Id, int State, bool NewlyUnlocked);
