@@ -25,7 +25,8 @@ internal sealed class ServerGameServices : IGameServices, IDisposable
     private readonly Func<string> m_Language;
     private TimeController? m_Main;
     private float m_RetryDelay = FIRST_RETRY_SECONDS;
-    private long m_ServerTotal = -1;
+    private long m_ServerTotal;
+    private long m_LocalTotal = -1;
     private bool m_SignedIn;
     private string m_Name = "";
 
@@ -59,6 +60,8 @@ internal sealed class ServerGameServices : IGameServices, IDisposable
             m_SignedIn = true;
             m_Name = result.Nickname;
             m_ServerTotal = result.Total;
+            // Points banked from now on reach the server; what the profile held before stays its own.
+            m_LocalTotal = MainController.TryGetInstance()?.Profile.StoredScore ?? -1;
             m_RetryDelay = FIRST_RETRY_SECONDS;
             m_Log.Info("Game services: signed in at " + Address + " as " + result.Nickname);
             onResult(true, "");
@@ -88,16 +91,18 @@ internal sealed class ServerGameServices : IGameServices, IDisposable
     }
 
     /// <summary>
-    /// The game hands over the daily and the total score one after the other; the server keeps the day itself,
-    /// so only the total goes, with the points gained since the total it last held.
+    /// The game hands over the daily and the total score one after the other; the server keeps the day itself, so
+    /// only the total goes, with the points gained since the total handed over before, or since sign-in (the battle's
+    /// points): the server never takes a total it did not see grow.
     /// </summary>
     public bool SubmitScore(string leaderboardId, long score)
     {
         if (!m_SignedIn) return false;
         var settings = m_Main?.Scene.GetService<GameSettings>() ?? new GameSettings();
         if (leaderboardId != settings.TopLeaderboardId) return true;
-        long delta = m_ServerTotal >= 0 ? Math.Max(0, score - m_ServerTotal) : 0;
-        Run(() => m_Client.SubmitScoreAsync(score, delta), held =>
+        long delta = m_LocalTotal >= 0 ? Math.Max(0, score - m_LocalTotal) : 0;
+        m_LocalTotal = Math.Max(m_LocalTotal, score);
+        Run(() => m_Client.SubmitScoreAsync(m_ServerTotal + delta, delta), held =>
         {
             m_ServerTotal = held.Total;
             if (!held.DeltaAccepted) m_Log.Info("Game services: the server kept its total of " + held.Total + " (" + held.Reason + ")");

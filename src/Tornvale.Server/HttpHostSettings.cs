@@ -3,10 +3,11 @@ namespace Tornvale.Server;
 /// <summary>The HTTP side's settings, bound from the "Http" section.</summary>
 internal sealed class HttpHostSettings
 {
-    public const int DEFAULT_PORT = 8080;
-
-    /// <summary>TCP port; 0 picks a free one.</summary>
-    public int Port { get; set; } = DEFAULT_PORT;
+    /// <summary>
+    /// TCP port; 0 picks a free one. By default the relay's port number, so one "host:port" reaches the relay (UDP)
+    /// and the services and info file (TCP) alike.
+    /// </summary>
+    public int? Port { get; set; }
 
     /// <summary>Address to listen on; empty means the relay's.</summary>
     public string? Bind { get; set; }

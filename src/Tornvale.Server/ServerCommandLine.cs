@@ -20,7 +20,7 @@ internal sealed class ServerCommandLine
           --busy-poll-us N    after traffic, keep checking the socket for N microseconds before
                               sleeping: lower latency on virtual machines for up to one core (default 0)
           --http-port N       TCP port of the HTTP side: the API, /health and the info file
-                              (default 8080, 0 picks a free one)
+                              (default: the relay's port number, over TCP; 0 picks a free one)
           --http-bind ADDRESS address of the HTTP side (default: the --bind address)
           --info-file PATH    serve PATH as the game's info messages, at /tornvale/info_messages.xml
                               (read at every request)

@@ -37,7 +37,7 @@ internal static class ServerHost
             kestrel.Limits.MaxRequestLineSize = InfoFileServer.MAX_REQUEST_BYTES;
             kestrel.Limits.RequestHeadersTimeout = InfoFileServer.IO_TIMEOUT;
             var certificate = settings.UsesHttps ? LoadCertificate(settings.Http) : null;
-            kestrel.Listen(settings.HttpAddress, settings.Http.Port, listen =>
+            kestrel.Listen(settings.HttpAddress, settings.Http.Port ?? settings.Relay.Port, listen =>
             {
                 if (certificate != null) listen.UseHttps(certificate);
             });
