@@ -77,8 +77,12 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
                 return board != null && LeaderboardResult.OwnScore(board.Global) == 3;
             }, "the server holds the total");
 
+            // Six kills in quick succession, as in a battle: the combo unlocks its achievement on the server.
             string combo = PlayMarket.COMBO_KILLS[4];
-            c.With(() => PlayMarket.UnlockAchievement(combo));
+            c.With(() =>
+            {
+                for (int i = 0; i < 6; i++) c.Main.ComboController.AcceptKill();
+            });
             IReadOnlyList<AchievementRecord>? list = null;
             RunUntil(c, () =>
             {
