@@ -113,7 +113,7 @@ public sealed class InfoFileServerTests : IDisposable
     [Fact]
     public void AMissingOrOversizeFileIsNotServed()
     {
-        string request = "GET /tornvale/info_messages.xml HTTP/1.1\r\n\r\n";
+        string request = "GET /tornvale/info_messages.xml HTTP/1.1\r\nHost: localhost\r\n\r\n";
         Assert.StartsWith("HTTP/1.1 404", Exchange(request), StringComparison.Ordinal);
         File.WriteAllText(m_File, new string('x', InfoFileServer.MAX_FILE_BYTES + 1));
         Assert.StartsWith("HTTP/1.1 404", Exchange(request), StringComparison.Ordinal);
