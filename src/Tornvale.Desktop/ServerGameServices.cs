@@ -164,6 +164,33 @@ internal sealed class ServerGameServices : IGameServices, IDisposable
         }, reason => onResult(null, reason));
     }
 
+    public void NewRecoveryCode(Action<string?, string> onResult)
+    {
+        if (!m_SignedIn)
+        {
+            Answer(() => onResult(null, "NOT_SIGNED_IN"));
+            return;
+        }
+        Run(() => m_Client.NewRecoveryCodeAsync(), code => onResult(code.RecoveryCode, ""), reason => onResult(null, reason));
+    }
+
+    public void Recover(string recoveryCode, Action<string?, string> onResult)
+    {
+        Run(async () =>
+        {
+            var answer = await m_Client.RecoverAsync(recoveryCode.Trim(), DeviceSecret());
+            var profile = await m_Client.GetProfileAsync();
+            return (answer.Nickname, profile.Total);
+        }, moved =>
+        {
+            m_SignedIn = true;
+            m_Name = moved.Nickname;
+            m_ServerTotal = moved.Total;
+            m_LocalTotal = MainController.TryGetInstance()?.Profile.StoredScore ?? m_LocalTotal;
+            onResult(moved.Nickname, "");
+        }, reason => onResult(null, reason));
+    }
+
     public void Dispose() => m_Http.Dispose();
 
     /// <summary>The profile's device secret; made on first use, written for its owner's eyes only.</summary>

@@ -29,6 +29,11 @@ public static class MenuExtrasView
             button.SceneObject.AddComponent<SignedInOnly>();
             right -= BUTTON_WIDTH + GAP;
         }
+        // Where the note stood while signed out: the account of our own services (recovery code, moving installs).
+        var account = MenuStyle.Action(pair, "Account", text.Get("menu/account"), () => (main.Platform.Screens as GameServiceScreens)?.ShowAccount(),
+            BUTTON_WIDTH * 3 + GAP * 2, 36f, 16f, MenuStyle.QUIET).Anchors(1f, 0.5f).At(-80f, 190f);
+        account.SceneObject.SetActive(false);
+        pair.SceneObject.AddComponent<ShownWithAccount>().Target = account.SceneObject;
         MenuStyle.Line(pair, "ServicesNote", text.Get("menu/services_note"), 0f, 0f, 400f, 24f, 15f, TextAlignment.MiddleRight, MenuStyle.TEXT_DIM)
             .Anchors(1f, 0.5f).At(-80f, 184f).SceneObject.AddComponent<ShownWhileSignedOut>();
 

@@ -29,6 +29,12 @@ public interface IGameServices
     /// <summary>Whether the player may rename the account in the game; a platform that owns the name says no.</summary>
     bool CanRename => false;
 
+    /// <summary>A fresh recovery code for this account (the one before stops working), or null and the reason.</summary>
+    void NewRecoveryCode(Action<string?, string> onResult) => onResult(null, "RECOVERY_UNSUPPORTED");
+
+    /// <summary>Moves the account of a recovery code to this install; the callback gets its name, or null and the reason.</summary>
+    void Recover(string recoveryCode, Action<string?, string> onResult) => onResult(null, "RECOVERY_UNSUPPORTED");
+
     /// <summary>Asks for a new name; the callback gets the name the service now holds, or null and the reason.</summary>
     void Rename(string nickname, Action<string?, string> onResult) => onResult(null, "RENAME_UNSUPPORTED");
 }

@@ -156,6 +156,36 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_recovery_code_shown_on_one_install_moves_the_account_to_another()
+    {
+        var (a, sa) = Client("Mira");
+        var (b, sb) = Client("Rigel");
+        using (a)
+        using (sa)
+        using (b)
+        using (sb)
+        {
+            RunUntil(a, () => PlayMarket.IsInitialized, "the first signs in");
+            RunUntil(b, () => PlayMarket.IsInitialized, "the second signs in");
+            var screenA = ((GameServiceScreens)a.Platform.Screens!).Account;
+            a.With(() => ((GameServiceScreens)a.Platform.Screens!).ShowAccount());
+            string placeholder = screenA.Code.Value;
+            a.With(screenA.cb_NewCode);
+            RunUntil(a, () => screenA.Code.Value != placeholder, "a code is shown");
+            string code = screenA.Code.Value;
+
+            var screenB = ((GameServiceScreens)b.Platform.Screens!).Account;
+            b.With(() => ((GameServiceScreens)b.Platform.Screens!).ShowAccount());
+            screenB.Entry.SetTextWithoutNotify(code);
+            b.With(screenB.cb_MoveHere);
+            RunUntil(b, () => b.Main.Nickname == "Mira", "the account moves to the second install");
+            Assert.Equal("Mira", sb.PlayerName);
+            // The code is the account's key: shown, never written to the log.
+            Assert.DoesNotContain(a.Logs.Concat(b.Logs), l => l.Message.Contains(code, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Without_a_server_the_client_stays_signed_out_and_asks_again_later()
     {
         PlatformServices? platform = null;
