@@ -31,11 +31,16 @@ internal sealed class RaylibInput
         (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
     ];
 
-    /// <summary>The pad's cross stands for the number keys: in practice they raise the four skills.</summary>
+    /// <summary>
+    /// The pad's cross stands for the number keys (in practice they raise the four skills); its lower face button
+    /// chooses, the right one goes back, and the shoulders move the focus, as Enter, Esc and (Shift+)Tab do.
+    /// </summary>
     private static readonly (GamepadButton From, Key To)[] s_PadKeys =
     [
         (GamepadButton.LeftFaceUp, Key.Digit1), (GamepadButton.LeftFaceRight, Key.Digit2),
         (GamepadButton.LeftFaceDown, Key.Digit3), (GamepadButton.LeftFaceLeft, Key.Digit4),
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.RightTrigger1, Key.Tab), (GamepadButton.LeftTrigger1, Key.Tab),
     ];
 
     public void Poll(InputState input)
@@ -54,6 +59,8 @@ internal sealed class RaylibInput
             {
                 if (Raylib.IsGamepadButtonDown(0, from)) held[(int)to] = true;
                 if (Raylib.IsGamepadButtonPressed(0, from)) input.PressKey(to);
+                // The left shoulder moves the focus back, as Shift+Tab.
+                if (from == GamepadButton.LeftTrigger1 && Raylib.IsGamepadButtonDown(0, from)) held[(int)Key.Shift] = true;
             }
         }
         for (int i = 1; i < held.Length; i++) input.SetKey((Key)i, held[i]);

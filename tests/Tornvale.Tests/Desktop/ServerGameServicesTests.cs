@@ -77,6 +77,11 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
                 return board != null && LeaderboardResult.OwnScore(board.Global) == 3;
             }, "the server holds the total");
 
+            // The menu's line names the day's best player from the server's daily board.
+            c.With(PlayMarket.LoadDailyScoreboard);
+            RunUntil(c, () => c.Main.BestPlayerOfDayLabel!.Value == c.Main.Text.Format("menu/best_player", "Vega", 3, c.Main.Profile.DailyScore),
+                "the menu names the best player of the day");
+
             // Six kills in quick succession, as in a battle: the combo unlocks its achievement on the server.
             string combo = PlayMarket.COMBO_KILLS[4];
             c.With(() =>
