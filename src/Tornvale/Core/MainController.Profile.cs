@@ -101,30 +101,41 @@ public sealed partial class MainController
     public event Action<string>? NicknameRefused;
 
     /// <summary>
-    /// Blank or white-space names are ignored; anything else is kept exactly as typed. While signed in to services
-    /// that hold the name, they decide first: a taken or unfit name is refused with their reason.
+    /// Blank or white-space names are ignored. Other names follow the one rule of the game and its services (3 to
+    /// 16 plain characters after trimming); a name breaking it is refused with a toast. While signed in to services
+    /// that hold the name, they decide too: a taken name is refused with their reason.
     /// </summary>
     public void cb_SetNickname(string Nick)
     {
         if (string.IsNullOrWhiteSpace(Nick)) return;
-        var services = Platform.GameServices;
-        if (!PlayMarket.IsInitialized || !services.CanRename || Nick == services.PlayerName)
+        if (PlayerProfile.NormalizeNickname(Nick, out _) is not { } name)
         {
-            if (Profile.SetNickname(Nick)) NetworkGame.SetNickName(Nick);
+            Refuse(Text.Get("toast/nickname_rule"));
             return;
         }
-        services.Rename(Nick, (held, reason) =>
+        var services = Platform.GameServices;
+        if (!PlayMarket.IsInitialized || !services.CanRename || name == services.PlayerName)
+        {
+            if (Profile.SetNickname(name)) NetworkGame.SetNickName(Profile.Nickname);
+            return;
+        }
+        services.Rename(name, (held, reason) =>
         {
             if (held != null)
             {
-                if (Profile.SetNickname(held)) NetworkGame.SetNickName(held);
+                if (Profile.SetNickname(held)) NetworkGame.SetNickName(Profile.Nickname);
                 return;
             }
             // The services explain in a sentence; a bare code means they could not be asked.
-            Platform.Toasts?.Show(reason.Contains(' ', StringComparison.Ordinal) ? reason : Text.Get("toast/services_unavailable"));
-            var refused = NicknameRefused;
-            if (refused != null) Callbacks.SafeCall(refused, reason);
+            Refuse(reason.Contains(' ', StringComparison.Ordinal) ? reason : Text.Get("toast/services_unavailable"));
         });
+    }
+
+    private void Refuse(string why)
+    {
+        Platform.Toasts?.Show(why);
+        var refused = NicknameRefused;
+        if (refused != null) Callbacks.SafeCall(refused, why);
     }
 
     public void DeltaEnergy(int delta) => Profile.DeltaEnergy(delta);

@@ -68,10 +68,16 @@ public sealed class PlayerProfile
         }
     }
 
-    /// <summary>Blank or white-space names are ignored; anything else is kept exactly as typed.</summary>
-    public bool SetNickname(string nick)
+    /// <summary>
+    /// The one nickname rule of the game and its services: plain text of 3 to 16 characters after trimming (inner
+    /// white space as single spaces). A name breaking it is refused, with the reason, and the old one stays.
+    /// </summary>
+    public static string? NormalizeNickname(string? typed, out string reason) =>
+        Tornvale.Services.Accounts.NicknameRule.Normalize(typed, out reason);
+
+    public bool SetNickname(string typed)
     {
-        if (string.IsNullOrWhiteSpace(nick)) return false;
+        if (NormalizeNickname(typed, out _) is not { } nick) return false;
         Nickname = nick;
         m_Prefs.SetString(NICK_KEY, nick);
         m_Prefs.Save();

@@ -113,7 +113,10 @@ public class ProfileTests
     [Theory]
     [InlineData("   ", "Keeper")]
     [InlineData("", "Keeper")]
-    [InlineData(" Ace ", " Ace ")]
+    [InlineData(" Ace ", "Ace")] // trimmed, as the services store it
+    [InlineData("Al", "Keeper")] // too short: refused
+    [InlineData("Seventeen letters", "Keeper")] // too long: refused
+    [InlineData("Two  Spaces", "Two Spaces")]
     public void NicknameRules(string typed, string expected)
     {
         using var client = new GameClient(GameClient.OFFLINE, seedProfile: p => p.SetString("nick", "Keeper"));
