@@ -6,7 +6,7 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account"];
 
     public string Screen = "menu";
 
@@ -51,6 +51,9 @@ public sealed class ScreenPreview : Component
             case "leaderboard":
             case "achievements":
                 ShowServiceSample(main, Screen == "leaderboard");
+                break;
+            case "account":
+                (main.Platform.Screens as GameServiceScreens)?.ShowAccount();
                 break;
         }
     }
