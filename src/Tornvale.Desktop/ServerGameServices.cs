@@ -227,7 +227,7 @@ internal sealed class ServerGameServices : IGameServices, IDisposable
                 var result = await call().ConfigureAwait(false);
                 main?.CallFromMainThread(() => onDone(result));
             }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or GameServicesException
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or GameServicesException or ObjectDisposedException
                 or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
             {
                 string reason = ex is GameServicesException api ? api.Message : ex is TaskCanceledException ? "TIMEOUT" : "UNREACHABLE";
