@@ -29,7 +29,7 @@ public static class DefaultAds
             false),
         ("power-ups",
             new("Power-ups", "Health, shield, blade and explosion pickups turn a fight. Grab them before your rivals do."),
-            new("Power-ups", "Gesundheit, Schild, Klinge und Explosion entscheiden Kämpfe. Schnapp sie dir vor deinen Gegnern."),
+            new("Extras", "Gesundheit, Schild, Klinge und Explosion entscheiden Kämpfe. Schnapp sie dir vor deinen Gegnern."),
             false),
         ("practice",
             new("Practice against bots", "An endless arena against bots: raise health, speed, damage and ammo as you level up."),

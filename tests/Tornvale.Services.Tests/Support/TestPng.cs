@@ -21,6 +21,19 @@ public static class TestPng
         return MakeRaw(width, height, raw.ToArray(), interlaced);
     }
 
+    /// <summary>A picture of noise, which deflate cannot shrink: its file is about 4 bytes a pixel.</summary>
+    public static byte[] Noise(int width, int height)
+    {
+        var data = new byte[height * (1 + width * 4)];
+        for (int at = 0; at < data.Length; at += 32)
+        {
+            var block = System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(at));
+            block.AsSpan(0, Math.Min(32, data.Length - at)).CopyTo(data.AsSpan(at));
+        }
+        for (int y = 0; y < height; y++) data[y * (1 + width * 4)] = 0;
+        return MakeRaw(width, height, data);
+    }
+
     /// <summary>A PNG around image data as given (filter bytes included), before compression.</summary>
     public static byte[] MakeRaw(int width, int height, byte[] data, bool interlaced = false)
     {
