@@ -12,6 +12,9 @@ namespace Tornvale.Services.Ads;
 public static partial class AdFolder
 {
     public const int MAX_MANIFEST_BYTES = 16 * 1024;
+
+    /// <summary>Ads kept from one folder; with the image cap this bounds the memory the ads hold.</summary>
+    public const int MAX_ADS = 100;
     public const int MAX_TITLE_CHARS = 80;
     public const int MAX_TEXT_CHARS = 500;
     public const int MAX_LINK_CHARS = 2000;
@@ -32,6 +35,11 @@ public static partial class AdFolder
         foreach (string file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileName(file);
+            if (ads.Count == MAX_ADS)
+            {
+                log.LogWarning("house ads: skipped {AdFile} and any after it: at most {MaxAds} ads are served", name, MAX_ADS);
+                break;
+            }
             try
             {
                 var (ad, problem) = Read(folder, file, options, log);
