@@ -25,6 +25,9 @@ internal sealed class ServerCommandLine
           --info-file PATH    serve PATH as the game's info messages, at /tornvale/info_messages.xml
                               (read at every request)
           --data DIR          folder of the SQLite database (default ~/.local/share/tornvale-server)
+          --ads DIR           folder of house ads, one JSON manifest each (default: "ads" in the
+                              --data folder; while it does not exist the built-in text ads are
+                              served, and an empty one serves none)
           --postgres CONN     keep the data in PostgreSQL instead, e.g.
                               "Host=db;Username=tornvale;Password=...;Database=tornvale"
           --cert PATH         serve HTTPS with this certificate (PFX, or PEM with --cert-key)
@@ -51,6 +54,7 @@ internal sealed class ServerCommandLine
         ["--http-bind"] = ("Http:Bind", Address),
         ["--info-file"] = ("InfoFile", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),
         ["--data"] = ("Services:Database:DataFolder", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),
+        ["--ads"] = ("Ads:Folder", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),
         ["--postgres"] = ("Services:Database:ConnectionString", v => string.IsNullOrWhiteSpace(v) ? null : v),
         ["--cert"] = ("Http:CertificatePath", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),
         ["--cert-key"] = ("Http:CertificateKeyPath", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),

@@ -115,6 +115,9 @@ internal static class ServerHost
             if (!File.Exists(settings.InfoFile)) log.LogInformation("info file: {InfoFile} does not exist yet; answering 404 until it does", settings.InfoFile);
             log.LogInformation("info file: serving {InfoFile} at {Address}tornvale/info_messages.xml", settings.InfoFile, address);
         }
+        string? ads = Tornvale.Services.Ads.HouseAds.FolderOf(settings.Services);
+        if (ads != null && Directory.Exists(ads)) log.LogInformation("house ads: serving the manifests in {AdFolder}", ads);
+        else log.LogInformation("house ads: no folder at {AdFolder}; serving the built-in text ads", ads ?? "(none)");
         if (!settings.UsesHttps && !IPAddress.IsLoopback(settings.HttpAddress))
             log.LogWarning("plain HTTP on {Bind}: fine on a trusted LAN only; give a certificate (--cert) for anything wider", settings.HttpAddress);
         log.LogInformation("press Ctrl+C (or send SIGTERM) to stop");

@@ -23,6 +23,8 @@ internal sealed class ServerSettings
         if (string.IsNullOrWhiteSpace(configuration["Services:Database:DataFolder"]))
             settings.Services.Database.DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tornvale-server");
         if (!string.IsNullOrWhiteSpace(settings.InfoFile)) settings.InfoFile = Path.GetFullPath(settings.InfoFile);
+        // The ads folder is a top-level setting beside InfoFile; Services:Ads:Folder says the same.
+        if (!string.IsNullOrWhiteSpace(configuration["Ads:Folder"])) settings.Services.Ads.Folder = Path.GetFullPath(configuration["Ads:Folder"]!);
         return settings;
     }
 
@@ -47,6 +49,11 @@ internal sealed class ServerSettings
         if (Services.Database.Provider == DatabaseProvider.Postgres && string.IsNullOrWhiteSpace(Services.Database.ConnectionString))
             problems.Add("PostgreSQL needs Services:Database:ConnectionString");
         if (Services.MaxBodyBytes is < 256 or > 1024 * 1024) problems.Add("Services:MaxBodyBytes must be 256 to 1048576");
+        var ads = Services.Ads;
+        if (ads.MinClipSeconds < 1 || ads.MaxClipSeconds < ads.MinClipSeconds)
+            problems.Add("Services:Ads:MinClipSeconds must be at least 1 and at most Services:Ads:MaxClipSeconds");
+        if (ads.MaxImageBytes is < 1024 or > 16 * 1024 * 1024) problems.Add("Services:Ads:MaxImageBytes must be 1024 to 16777216");
+        if (ads.MaxImagePixels is < 1 or > 8192) problems.Add("Services:Ads:MaxImagePixels must be 1 to 8192");
         return problems;
     }
 }

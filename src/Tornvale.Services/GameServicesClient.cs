@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tornvale.Services.Accounts;
+using Tornvale.Services.Ads;
 using Tornvale.Services.Api;
 
 namespace Tornvale.Services;
@@ -16,6 +17,9 @@ namespace Tornvale.Services;
 /// </summary>
 public sealed class GameServicesClient
 {
+    /// <summary>The image cap <see cref="GetAdImageAsync"/> keeps unless told otherwise; the server's own default.</summary>
+    public const int MAX_AD_IMAGE_BYTES = 512 * 1024;
+
     private readonly HttpClient m_Http;
     private volatile string? m_Token;
     private string? m_DeviceSecret;
@@ -81,6 +85,46 @@ public sealed class GameServicesClient
 
     public Task<UnlockResponse> UnlockAsync(string achievementId, CancellationToken ct = default) =>
         Send<UnlockResponse>(() => new HttpRequestMessage(HttpMethod.Post, $"achievements/{Uri.EscapeDataString(achievementId)}/unlock"), true, ct);
+
+    /// <summary>The next house ad of a kind, in <paramref name="language"/> where it has words for it; null when the server has none.</summary>
+    public async Task<AdResponse?> GetNextAdAsync(AdKind kind, string language = "en", CancellationToken ct = default)
+    {
+        string path = $"ads/next?kind={(kind == AdKind.Rewarded ? "rewarded" : "interstitial")}&lang={Uri.EscapeDataString(language)}";
+        using var response = await Exchange(() => new HttpRequestMessage(HttpMethod.Get, path), false, ct).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.NoContent) return null;
+        return await Read<AdResponse>(response, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>An ad's PNG; a larger answer than <paramref name="maxBytes"/> is refused with <see cref="ApiErrors.BODY_TOO_LARGE"/> before it is read whole.</summary>
+    public async Task<byte[]> GetAdImageAsync(string adId, int maxBytes = MAX_AD_IMAGE_BYTES, CancellationToken ct = default)
+    {
+        string path = $"ads/{Uri.EscapeDataString(adId)}/image";
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(GameServicesExtensions.API_PREFIX.TrimStart('/') + "/" + path, UriKind.Relative));
+        using var response = await m_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) await Read<ApiError>(response, ct).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength > maxBytes) throw TooLarge(response, maxBytes);
+        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) throw TooLarge(response, maxBytes);
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Counts an ad as shown, or with <paramref name="completed"/> a rewarded clip as watched to the end. Carries nothing but the ad's id.</summary>
+    public async Task ReportAdAsync(string adId, bool completed, CancellationToken ct = default)
+    {
+        string path = $"ads/{Uri.EscapeDataString(adId)}/{(completed ? "completion" : "impression")}";
+        using var response = await Exchange(() => new HttpRequestMessage(HttpMethod.Post, path), false, ct).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) await Read<ApiError>(response, ct).ConfigureAwait(false);
+    }
+
+    private static GameServicesException TooLarge(HttpResponseMessage response, int maxBytes) =>
+        new(response.StatusCode, ApiErrors.BODY_TOO_LARGE, $"the ad image is larger than {maxBytes} bytes");
 
     private void Remember(string deviceSecret, SignInResponse answer)
     {

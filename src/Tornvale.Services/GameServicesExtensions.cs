@@ -30,6 +30,8 @@ public static class GameServicesExtensions
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AchievementService>();
         services.AddSingleton<SubmissionLimiter>();
+        services.AddSingleton<Ads.HouseAds>();
+        services.AddSingleton<Ads.AddressLimiter>();
         services.AddHostedService<GameServicesStartup>();
         return services;
     }

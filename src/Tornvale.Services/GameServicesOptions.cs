@@ -5,6 +5,9 @@ public sealed class GameServicesOptions
 {
     public DatabaseOptions Database { get; set; } = new();
 
+    /// <summary>The house ads: their folder and bounds.</summary>
+    public Ads.AdOptions Ads { get; set; } = new();
+
     /// <summary>Identifier of the all-time total leaderboard, as the game names it.</summary>
     public string TotalLeaderboardId { get; set; } = "leaderboard_total";
 

@@ -15,6 +15,7 @@ internal static class GameServicesEndpoints
         var api = routes.MapGroup(prefix);
         api.MapPost("/sign-in", SignIn);
         api.MapPost("/recover", Recover);
+        Ads.AdEndpoints.Map(api, prefix);
 
         var signedIn = api.MapGroup("").AddEndpointFilter<AccountFilter>();
         signedIn.MapGet("/me", Profile);

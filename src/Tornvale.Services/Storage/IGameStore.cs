@@ -64,4 +64,10 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>The refused deltas on record for an account, newest first.</summary>
     Task<IReadOnlyList<RefusedDelta>> RefusalsAsync(long id, int count, CancellationToken ct = default);
+
+    /// <summary>Adds to an ad's counts; the first report of an ad creates its row.</summary>
+    Task CountAdAsync(string adId, long impressions, long completions, CancellationToken ct = default);
+
+    /// <summary>Every ad's counts, by ad id.</summary>
+    Task<IReadOnlyDictionary<string, AdCounts>> AdCountsAsync(CancellationToken ct = default);
 }

@@ -63,6 +63,13 @@ internal static class SchemaMigrations
                 PRIMARY KEY (account_id, achievement_id)
             );
             """),
+        new(4, "house ad counts", """
+            CREATE TABLE ad_counts (
+                ad_id TEXT PRIMARY KEY,
+                impressions BIGINT NOT NULL DEFAULT 0,
+                completions BIGINT NOT NULL DEFAULT 0
+            );
+            """),
     ];
 
     public static int Latest => All[^1].Version;

@@ -20,7 +20,7 @@ public sealed class ServerHostTests
             Assert.NotEqual(0, server.Relay.Port);
             var health = await server.Http.GetAsync("health");
             Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-            Assert.Equal("""{"status":"ok","database":"ok","provider":"Sqlite","schemaVersion":3,"relay":"running"}""", await health.Content.ReadAsStringAsync());
+            Assert.Equal("""{"status":"ok","database":"ok","provider":"Sqlite","schemaVersion":4,"relay":"running"}""", await health.Content.ReadAsStringAsync());
 
             var client = new GameServicesClient(server.Http);
             await client.SignInAsync(GameServicesClient.NewDeviceSecret(), "Ace");
