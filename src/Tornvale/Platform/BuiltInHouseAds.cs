@@ -32,7 +32,7 @@ public sealed class BuiltInHouseAds : IHouseAdSource
 
     public Task<HouseAd?> NextAsync(HouseAdKind kind, string language, CancellationToken cancel = default)
     {
-        bool german = language.StartsWith("German", StringComparison.OrdinalIgnoreCase) || language.StartsWith("de", StringComparison.OrdinalIgnoreCase);
+        bool german = language.StartsWith("de", StringComparison.OrdinalIgnoreCase);
         var list = kind == HouseAdKind.Video ? s_Clips : s_Cards;
         int index = kind == HouseAdKind.Video ? Interlocked.Increment(ref m_NextClip) : Interlocked.Increment(ref m_NextCard);
         var (id, en, enText, de, deText) = list[(index - 1) % list.Length];

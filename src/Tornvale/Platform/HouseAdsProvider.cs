@@ -18,7 +18,6 @@ public sealed class HouseAdsProvider : IAdsProvider
     public const double RETRY_AFTER_FAILURE_SECONDS = 120;
 
     private readonly IHouseAdSource m_Source;
-    private readonly Func<string> m_Language;
     private readonly Lock m_Lock = new();
     private readonly ITimeSource m_Time;
     private double? m_FailedAt;
@@ -31,8 +30,11 @@ public sealed class HouseAdsProvider : IAdsProvider
     {
         m_Source = source;
         m_Time = time;
-        m_Language = language ?? (() => "English");
+        Language = language ?? (() => "en");
     }
+
+    /// <summary>The player's language code, read on the main thread when an ad is asked for.</summary>
+    public Func<string> Language { get; set; }
 
     public event Action<AdsEvent, string?>? Events;
 
@@ -71,7 +73,8 @@ public sealed class HouseAdsProvider : IAdsProvider
             m_Interstitial = null;
             request = ++m_InterstitialRequest;
         }
-        _ = Task.Run(() => LoadAsync(HouseAdKind.Interstitial, request));
+        string language = Language();
+        _ = Task.Run(() => LoadAsync(HouseAdKind.Interstitial, language, request));
     }
 
     public void RequestRewardedVideo(string adUnitId)
@@ -82,7 +85,8 @@ public sealed class HouseAdsProvider : IAdsProvider
             m_Video = null;
             request = ++m_VideoRequest;
         }
-        _ = Task.Run(() => LoadAsync(HouseAdKind.Video, request));
+        string language = Language();
+        _ = Task.Run(() => LoadAsync(HouseAdKind.Video, language, request));
     }
 
     public void DestroyInterstitial()
@@ -139,7 +143,7 @@ public sealed class HouseAdsProvider : IAdsProvider
         });
     }
 
-    private async Task LoadAsync(HouseAdKind kind, int request)
+    private async Task LoadAsync(HouseAdKind kind, string language, int request)
     {
         HouseAd? ad = null;
         string? failure = null;
@@ -147,7 +151,7 @@ public sealed class HouseAdsProvider : IAdsProvider
         try
         {
             using var timeout = new CancellationTokenSource(REQUEST_TIMEOUT);
-            var ask = m_Source.NextAsync(kind, m_Language(), timeout.Token);
+            var ask = m_Source.NextAsync(kind, language, timeout.Token);
             var first = await Task.WhenAny(ask, Task.Delay(REQUEST_TIMEOUT, timeout.Token)).ConfigureAwait(false);
             if (first != ask) failure = "the ad source did not answer in time";
             else
