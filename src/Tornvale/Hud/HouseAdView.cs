@@ -44,7 +44,8 @@ public sealed class HouseAdView : Component
     public static HouseAdView Build(Scene scene, LocalizationTable text, MainController main, MenuNavigator? nav)
     {
         var canvas = UiFactory.Canvas(scene, "HouseAd", 800);
-        var view = canvas.SceneObject.AddComponent<HouseAdView>();
+        // Its own object, awake while the canvas is hidden: it hands the menus back after closing.
+        var view = scene.CreateObject("HouseAdView").AddComponent<HouseAdView>();
         view.m_TextTable = text;
         view.m_Links = main.Platform.Links;
         view.m_Nav = nav;
