@@ -33,6 +33,9 @@ public sealed class HouseAdsProvider : IAdsProvider
         Language = language ?? (() => "en");
     }
 
+    /// <summary>How long the source may take to answer an ask or a report.</summary>
+    public TimeSpan RequestTimeout { get; init; } = REQUEST_TIMEOUT;
+
     /// <summary>The player's language code, read on the main thread when an ad is asked for.</summary>
     public Func<string> Language { get; set; }
 
@@ -150,9 +153,9 @@ public sealed class HouseAdsProvider : IAdsProvider
         bool answered = false;
         try
         {
-            using var timeout = new CancellationTokenSource(REQUEST_TIMEOUT);
+            using var timeout = new CancellationTokenSource(RequestTimeout);
             var ask = m_Source.NextAsync(kind, language, timeout.Token);
-            var first = await Task.WhenAny(ask, Task.Delay(REQUEST_TIMEOUT, timeout.Token)).ConfigureAwait(false);
+            var first = await Task.WhenAny(ask, Task.Delay(RequestTimeout, timeout.Token)).ConfigureAwait(false);
             if (first != ask) failure = "the ad source did not answer in time";
             else
             {
@@ -184,7 +187,7 @@ public sealed class HouseAdsProvider : IAdsProvider
     {
         try
         {
-            using var timeout = new CancellationTokenSource(REQUEST_TIMEOUT);
+            using var timeout = new CancellationTokenSource(RequestTimeout);
             await m_Source.ReportAsync(id, completed, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception)
