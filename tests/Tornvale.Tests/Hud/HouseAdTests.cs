@@ -124,4 +124,38 @@ public sealed class HouseAdTests
         Assert.False(c.Main.PreventDisconnect);
         Assert.False(c.Main.Ads.IsVideoAvailable());
     }
+
+    [Fact]
+    public void A_house_card_before_the_next_practice_ship_keeps_the_battle_through_escape()
+    {
+        using var relay = new RelayHarness();
+        var me = relay.AddClient();
+        relay.RunUntil(() => me.State == StateType.MENU, "the client reaches the menu");
+        var practice = me.Main.BattleTypes.OfType<Tornvale.Battle.PracticeBattle>().Single();
+        practice.PlayersMax = 2;
+        practice.AwaitingPlayersTime = 1;
+        // The interstitial loop's first tick comes two minutes in; here it has already asked.
+        me.With(me.Main.Ads.RequestInterstitial);
+        AwaitLoad(me, ads => ads.IsInterstitialLoaded);
+        me.With(() => me.Main.StartGame(0, BattleType.PRACTICE));
+        relay.RunUntil(() => me.State == StateType.BATTLE_ACTIVE && me.Main.ControlledPlayer?.Entity != null, "the match runs", 20);
+        var own = me.Main.ControlledPlayer!;
+        var view = View(me);
+        me.With(() => me.Main.NetworkGame.SendDamage(null, own, 30000, own.Entity!.Id));
+        relay.RunUntil(() => view.Current != null, "the house card comes before the next ship", 10);
+        Assert.True(me.Main.PreventDisconnect);
+
+        // Esc while the card cannot close yet must not leave the battle.
+        me.Scene.Input.PressKey(Key.Escape);
+        relay.RunFrames(5);
+        Assert.NotNull(view.Current);
+        Assert.Equal(StateType.BATTLE_ACTIVE, me.State);
+        relay.RunUntil(() => view.CanClose, "the close button shows", 10);
+        me.Scene.Input.PressKey(Key.Escape);
+        relay.RunFrames(5);
+        Assert.Null(view.Current);
+        Assert.False(me.Main.PreventDisconnect);
+        relay.RunUntil(() => own.Entity != null, "the next ship flies", 10);
+        Assert.Equal(StateType.BATTLE_ACTIVE, me.State);
+    }
 }
