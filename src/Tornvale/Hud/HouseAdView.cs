@@ -40,6 +40,8 @@ public sealed class HouseAdView : Component
     private bool m_NavWasEnabled;
     private bool m_GiveNavBack;
     private bool m_ClearFlagOnFocus;
+    private Selectable? m_FocusBefore;
+    private float m_ButtonsY;
 
     public static HouseAdView Build(Scene scene, LocalizationTable text, MainController main, MenuNavigator? nav)
     {
@@ -81,6 +83,8 @@ public sealed class HouseAdView : Component
 
     public bool CanClose => m_Ad != null && Elapsed >= CloseAfter;
 
+    private UiEventSystem? Events => Scene.FindObjectOfType<UiEventSystem>();
+
     private float Elapsed => Scene.Clock.RealTimeSinceStartup - m_StartedAt;
 
     private float CloseAfter => m_Ad?.Kind == HouseAdKind.Video ? m_Ad.DurationSeconds : CLOSE_AFTER_SECONDS;
@@ -104,9 +108,10 @@ public sealed class HouseAdView : Component
         m_Card.At(0f, video ? 170f : 0f).Size(640f, video ? 300f : 380f);
         m_Note.RectTransform.AnchoredPosition = new Vector2(32f, video ? 170f : 232f);
         m_Body.RectTransform.SizeDelta = new Vector2(576f, video ? 70f : 130f);
-        float buttons = video ? 220f : 300f;
+        float buttons = m_ButtonsY = video ? 220f : 300f;
         m_Open.At(-125f, buttons);
         m_Close.At(125f, buttons);
+        m_Close.SceneObject.SetActive(false);
         m_Skip.At(-125f, buttons);
         m_Canvas.SceneObject.SetActive(true);
         if (m_Nav != null && !m_GiveNavBack)
@@ -116,6 +121,10 @@ public sealed class HouseAdView : Component
             m_Nav.Enabled = false;
         }
         m_GiveNavBack = false;
+        // Enter must not press a menu button hidden under the ad.
+        var events = Events;
+        m_FocusBefore = events?.Focused;
+        events?.SetFocus(video ? m_Skip : null);
         Refresh();
         return true;
     }
@@ -182,7 +191,13 @@ public sealed class HouseAdView : Component
         float left = Math.Max(0f, CloseAfter - Elapsed);
         int seconds = (int)MathF.Ceiling(left);
         bool canClose = left <= 0f;
-        m_Close.SceneObject.SetActive(canClose);
+        if (canClose && !m_Close.SceneObject.ActiveSelf)
+        {
+            m_Close.SceneObject.SetActive(true);
+            if (m_Ad.Kind == HouseAdKind.Video) m_Close.At(0f, m_ButtonsY);
+            Events?.SetFocus(m_Close);
+        }
+        else if (!canClose) m_Close.SceneObject.SetActive(false);
         if (m_Ad.Kind == HouseAdKind.Video)
         {
             m_Countdown.Value = canClose ? "+" : seconds.ToString(CultureInfo.InvariantCulture);
@@ -218,6 +233,9 @@ public sealed class HouseAdView : Component
         m_Canvas.SceneObject.SetActive(false);
         // Given back next frame, so the key that closed the ad is not seen by the menus too.
         m_GiveNavBack = m_Nav != null;
+        var events = Events;
+        if (events != null && m_FocusBefore is { IsDestroyed: false } before) events.SetFocus(before.IsInteractableInHierarchy ? before : null);
+        m_FocusBefore = null;
         if (clearFlag) ClearPreventDisconnect();
         done?.Invoke(completed);
     }

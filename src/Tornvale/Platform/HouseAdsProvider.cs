@@ -159,8 +159,8 @@ public sealed class HouseAdsProvider : IAdsProvider
             if (first != ask) failure = "the ad source did not answer in time";
             else
             {
-                answered = true;
                 var got = await ask.ConfigureAwait(false);
+                answered = true;
                 if (got == null) failure = "no ad";
                 else ad = Checked(got, kind, out failure);
                 if (failure != null && got != null) failure = "refused ad " + got.Id + ": " + failure;

@@ -45,6 +45,9 @@ public sealed class HouseAdTests
         Assert.Equal(HouseAdKind.Interstitial, view.Current?.Kind);
         Assert.False(string.IsNullOrWhiteSpace(view.Current!.Title));
         Assert.False(c.Main.Ads.IsInterstitialAvailable());
+        // Enter cannot press a menu button hidden under the card.
+        var events = c.Scene.FindObjectOfType<UiEventSystem>()!;
+        Assert.Null(events.Focused);
 
         // Esc does nothing before the close button shows, and never reaches the menus.
         c.Scene.Input.PressKey(Key.Escape);
@@ -53,6 +56,7 @@ public sealed class HouseAdTests
         Assert.False(c.Scene.FindObjectOfType<MenuNavigator>()?.IsQuitDialogOpen ?? false);
         Run(c, HouseAdView.CLOSE_AFTER_SECONDS);
         Assert.True(view.CanClose);
+        Assert.Equal("Close", events.Focused?.Name);
         c.With(() => c.Main.PreventDisconnect = true);
         c.Scene.Input.PressKey(Key.Escape);
         c.Step();
@@ -89,6 +93,7 @@ public sealed class HouseAdTests
         var view = View(c);
         Assert.Equal(HouseAdKind.Video, view.Current?.Kind);
         Assert.Equal(BuiltInHouseAds.CLIP_SECONDS, view.Current!.DurationSeconds);
+        Assert.Equal("Skip", c.Scene.FindObjectOfType<UiEventSystem>()!.Focused?.Name);
         Run(c, 2);
         Assert.False(view.CanClose);
         switch (ending)
