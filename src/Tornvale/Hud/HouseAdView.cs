@@ -218,9 +218,9 @@ public sealed class HouseAdView : Component
         {
             int row = (i + 1) / 2;
             float side = i % 2 == 0 ? 1f : -1f;
-            float lane = (t * 180f + row * 70f) % 1100f;
+            float lane = (t * 180f + row * 70f) % 900f;
             float x = side * row * 70f + MathF.Sin(t * 2f + i) * 12f;
-            float y = 260f - lane + row * 40f;
+            float y = 420f - lane + row * 40f;
             m_Ships[i].RectTransform.AnchoredPosition = new Vector2(x, y);
         }
     }
