@@ -70,6 +70,8 @@ public static class GameRoot
         CustomizationView.Build(scene, text, main, nav);
         ResultsView.Build(scene, text, main, nav);
         QuitDialogView.Build(scene, text, main, nav);
+        if (main.Platform.Ads is HouseAdsProvider house) house.Language = () => text.Get("language/code");
+        HouseAdView.Build(scene, text, main, nav);
         main.Platform.Toasts ??= ToastView.Build(scene);
         main.Platform.Screens ??= GameServiceScreens.Build(scene, text, main, nav);
 

@@ -212,7 +212,9 @@ public sealed partial class MainController : Component
 
         Profile.Load(RandomPlayerName);
 
-        Ads = new AdService(Platform.Ads, Settings);
+        // One service for the application's life: it outlives the scenes and keeps its loops.
+        Ads = AdService.instance ?? new AdService();
+        Ads.Configure(Platform.Ads, Settings);
         NetworkGame = new NetworkController(this, Settings.Relay)
         {
             AppId = Settings.AppId,

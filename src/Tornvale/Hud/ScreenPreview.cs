@@ -6,7 +6,7 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video"];
 
     public string Screen = "menu";
 
@@ -31,6 +31,8 @@ public sealed class ScreenPreview : Component
             case "refuel":
                 main.ScreenDoubleMenu?.SetActive(false);
                 main.EnergyRefuelPanel?.SetActive(true);
+                // Without waiting for the video loop's first tick, so the picture shows the button usable.
+                main.Ads.RequestVideo();
                 break;
             case "quit":
                 nav.cb_AskQuit();
@@ -55,6 +57,10 @@ public sealed class ScreenPreview : Component
             case "account":
                 (main.Platform.Screens as GameServiceScreens)?.ShowAccount();
                 break;
+            case "ad":
+            case "video":
+                ShowHouseAdSample(main, Screen == "video");
+                break;
         }
     }
 
@@ -67,6 +73,17 @@ public sealed class ScreenPreview : Component
         screens.Achievements.Source = sample;
         if (leaderboard) screens.ShowLeaderboard(main.Settings.TopLeaderboardId);
         else screens.ShowAchievements();
+    }
+
+    /// <summary>A house ad as the built-in set would serve it, shown at once.</summary>
+    private void ShowHouseAdSample(MainController main, bool video)
+    {
+        var view = Scene.FindObjectOfType<HouseAdView>(includeInactive: true);
+        var ad = video
+            ? new Platform.HouseAd("preview-clip", Platform.HouseAdKind.Video, "The squadron", "Fly together, fight together. Energy is on its way.", null, Platform.BuiltInHouseAds.CLIP_SECONDS)
+            : new Platform.HouseAd("preview-card", Platform.HouseAdKind.Interstitial, "Try a duel", "One on one in a shrinking ring. The last pilot flying wins.", "https://example.org/duel", 0f);
+        view?.Show(ad, _ => { });
+        main.PreventDisconnect = true;
     }
 
     /// <summary>The practice panel open at a sample level, over the battle frame.</summary>

@@ -7,7 +7,15 @@ public sealed class PlatformServices
 {
     public IGameServices GameServices { get; init; } = new DesktopGameServices();
 
-    public IAdsProvider Ads { get; init; } = new DesktopAds();
+    private readonly IAdsProvider? m_Ads;
+    private HouseAdsProvider? m_HouseAds;
+
+    /// <summary>Our own ads from the built-in set unless the host names a provider (DesktopAds for none).</summary>
+    public IAdsProvider Ads
+    {
+        get => m_Ads ?? (m_HouseAds ??= new HouseAdsProvider(new BuiltInHouseAds(), new Engine.RealTimeSource()));
+        init => m_Ads = value;
+    }
 
     public IToasts? Toasts { get; set; }
 

@@ -139,6 +139,8 @@ public class PracticeScenarioTests
         var me = relay.AddClient(platform: new Tornvale.Platform.PlatformServices { Ads = ads, Toasts = new RecordingToasts() });
         relay.RunUntil(() => me.State == StateType.MENU, "the client reaches the menu");
         Configure(me);
+        // The interstitial loop's first tick comes two minutes in; here it has already requested one.
+        me.With(me.Main.Ads.RequestInterstitial);
         me.With(() => me.Main.StartGame(0, BattleType.PRACTICE));
         relay.RunUntil(() => me.State == StateType.BATTLE_ACTIVE && me.Main.ControlledPlayer?.Entity != null, "the match runs", 20);
         int energy = me.Main.Energy;
