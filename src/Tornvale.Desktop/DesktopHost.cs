@@ -20,6 +20,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly UserFolders m_Folders;
     private readonly LocalRelay? m_LocalRelay;
     private readonly ServerGameServices? m_GameServices;
+    private readonly ServerHouseAdSource? m_AdSource;
     private MainController? m_Main;
 
     // Set from a signal handler's thread; the frame loop reads it between frames.
@@ -79,7 +80,12 @@ internal sealed class DesktopHost : IDisposable
             Platform.PlatformServices? platform = null;
             m_GameServices = new ServerGameServices(services, m_Folders.ConfigFolder, Scene.Log, () => platform,
                 () => Scene.GetService<LocalizationTable>()?.Get("language/code") ?? "en");
-            platform = new Platform.PlatformServices { GameServices = m_GameServices };
+            m_AdSource = new ServerHouseAdSource(services);
+            platform = new Platform.PlatformServices
+            {
+                GameServices = m_GameServices,
+                Ads = new Platform.HouseAdsProvider(m_AdSource, new RealTimeSource(), () => Scene.GetService<LocalizationTable>()?.Get("language/code") ?? "en"),
+            };
             Scene.SetService(platform);
         }
     }
@@ -285,6 +291,7 @@ internal sealed class DesktopHost : IDisposable
         m_TermSignal?.Dispose();
         m_LocalRelay?.Dispose();
         m_GameServices?.Dispose();
+        m_AdSource?.Dispose();
         m_LogFile?.Dispose();
     }
 

@@ -191,6 +191,21 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_server_hands_out_its_house_cards_and_clips_and_takes_their_reports()
+    {
+        using var source = new ServerHouseAdSource(m_Host.Address);
+        var card = await source.NextAsync(HouseAdKind.Interstitial, "de");
+        var clip = await source.NextAsync(HouseAdKind.Video, "en");
+        Assert.NotNull(card);
+        Assert.NotNull(clip);
+        Assert.False(string.IsNullOrWhiteSpace(card.Title));
+        Assert.InRange(clip.DurationSeconds, 5f, 30f);
+        // A card read to the end counts as shown; only a clip has a completion.
+        await source.ReportAsync(card.Id, completed: true);
+        await source.ReportAsync(clip.Id, completed: true);
+    }
+
+    [Fact]
     public void Without_a_server_the_client_stays_signed_out_and_asks_again_later()
     {
         PlatformServices? platform = null;
