@@ -24,7 +24,8 @@ internal sealed class CommandLine
                                  another local instance already runs there)
           --screen NAME          with --dev: open a screen once the menu is up, for screenshots
                                  (menu, modes, customize, refuel, quit, results, skills,
-                                 leaderboard, achievements, account, ad, video)
+                                 leaderboard, achievements, account, ad, video,
+                                 served-ad)
           --quickstart MODE      with --dev: start MODE (deathmatch, practice, duel) once the menu
                                  is up; a deathmatch then starts with two players
           --autopilot            with --quickstart: the own ship is flown by the bot brain

@@ -42,7 +42,9 @@ internal sealed partial class RaylibRenderer
             {
                 switch (e)
                 {
-                    case Engine.Image img: DrawImage(img); break;
+                    case Engine.Image img:
+                        if (!DrawPicture(img)) DrawImage(img);
+                        break;
                     case Text text:
                         var r = text.RectTransform.PixelRect;
                         DrawRich(text.Runs, text, null, r, text.Alignment, scale, text.WordWrap, text.LineSpacing, text.Color, text);
@@ -50,6 +52,31 @@ internal sealed partial class RaylibRenderer
                 }
             }
         }
+    }
+
+    /// <summary>An image naming a picture of the scene's texture store: drawn scaled to fit its rectangle, centred.</summary>
+    private bool DrawPicture(Engine.Image img)
+    {
+        string? name = img.TextureName;
+        if (string.IsNullOrEmpty(name) || !TextureStore.Of(m_Scene).TryGet(name, out var png, out int version)) return false;
+        if (!m_Pictures.TryGetValue(name, out var cached) || cached.Version != version)
+        {
+            if (cached.Texture.Id != 0) Raylib.UnloadTexture(cached.Texture);
+            var image = Raylib.LoadImageFromMemory(".png", png);
+            var texture = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
+            Raylib.UnloadImage(image);
+            cached = (texture, version);
+            m_Pictures[name] = cached;
+        }
+        var tex = cached.Texture;
+        if (tex.Id == 0 || tex.Width <= 0 || tex.Height <= 0) return false;
+        var rect = img.RectTransform.PixelRect;
+        float fit = MathF.Min(rect.Width / tex.Width, rect.Height / tex.Height);
+        float w = tex.Width * fit, h = tex.Height * fit;
+        var dest = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        var tint = ToRl(new Engine.Color(1f, 1f, 1f, img.EffectiveAlpha));
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, tint);
+        return true;
     }
 
     private static void DrawImage(Engine.Image img)

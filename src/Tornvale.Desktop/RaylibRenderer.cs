@@ -9,6 +9,9 @@ namespace Tornvale.Desktop;
 /// <summary>Draws a scene: the world through its perspective camera, world labels, then the UI on top.</summary>
 internal sealed partial class RaylibRenderer : IDisposable
 {
+    // Pictures of the scene's texture store, decoded once per version.
+    private readonly Dictionary<string, (Texture2D Texture, int Version)> m_Pictures = new(StringComparer.Ordinal);
+
     private readonly Scene m_Scene;
     private readonly List<Renderer> m_Renderers = [];
     private readonly List<WorldText> m_Labels = [];
@@ -188,5 +191,13 @@ internal sealed partial class RaylibRenderer : IDisposable
         Rlgl.Vertex3f(world.X, world.Y, -world.Z);
     }
 
-    public void Dispose() => TextMeasurer.Dispose();
+    public void Dispose()
+    {
+        foreach (var (texture, _) in m_Pictures.Values)
+        {
+            if (texture.Id != 0) Raylib.UnloadTexture(texture);
+        }
+        m_Pictures.Clear();
+        TextMeasurer.Dispose();
+    }
 }

@@ -28,6 +28,7 @@ public sealed class HouseAdView : Component
     private Image m_Card = null!;
     private Text m_Title = null!;
     private Text m_Body = null!;
+    private Image m_Picture = null!;
     private Text m_Countdown = null!;
     private Text m_Note = null!;
     private Button m_Close = null!;
@@ -42,6 +43,10 @@ public sealed class HouseAdView : Component
     private bool m_ClearFlagOnFocus;
     private Selectable? m_FocusBefore;
     private float m_ButtonsY;
+
+    public const float PICTURE_WIDTH = 576f;
+    public const float PICTURE_HEIGHT = 200f;
+    public const string PICTURE_NAME = "house-ad/picture";
 
     public static HouseAdView Build(Scene scene, LocalizationTable text, MainController main, MenuNavigator? nav)
     {
@@ -67,6 +72,10 @@ public sealed class HouseAdView : Component
         view.m_Title = MenuStyle.Line(view.m_Card, "Title", "", 32f, 28f, 576f, 52f, 34f, TextAlignment.MiddleCenter, MenuStyle.ENERGY);
         view.m_Body = MenuStyle.Line(view.m_Card, "Text", "", 32f, 96f, 576f, 130f, 23f, TextAlignment.UpperCenter, MenuStyle.TEXT);
         view.m_Body.WordWrap = true;
+        // An operator's card may bring a picture: it goes above the words, and the card grows to hold it.
+        view.m_Picture = UiFactory.Image(view.m_Card, "Picture", Color.White, PICTURE_WIDTH, PICTURE_HEIGHT).Anchors(0f, 0f).At(32f, 24f);
+        view.m_Picture.RaycastTarget = false;
+        view.m_Picture.SceneObject.SetActive(false);
         view.m_Note = MenuStyle.Line(view.m_Card, "Note", "", 32f, 232f, 576f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         view.m_Open = MenuStyle.Action(view.m_Card, "Open", text.Get("ad/open_page"), view.OpenLink, 220f, 52f, 22f, MenuStyle.ACCENT)
             .Anchors(0.5f, 0f).At(-125f, 300f);
@@ -105,10 +114,19 @@ public sealed class HouseAdView : Component
         m_Countdown.SceneObject.SetActive(video);
         foreach (var ship in m_Ships) ship.SceneObject.SetActive(video);
         // A clip plays over the lower part of the screen; a card sits in the middle.
-        m_Card.At(0f, video ? 170f : 0f).Size(640f, video ? 300f : 380f);
-        m_Note.RectTransform.AnchoredPosition = new Vector2(32f, video ? 170f : 232f);
+        bool picture = !video && ad.ImagePng is { Length: > 0 };
+        float dy = picture ? PICTURE_HEIGHT + 16f : 0f;
+        var store = TextureStore.Of(Scene);
+        if (picture) store.Set(PICTURE_NAME, ad.ImagePng!);
+        else store.Remove(PICTURE_NAME);
+        m_Picture.TextureName = picture ? PICTURE_NAME : null;
+        m_Picture.SceneObject.SetActive(picture);
+        m_Card.At(0f, video ? 170f : 0f).Size(640f, video ? 300f : 380f + dy);
+        m_Title.RectTransform.AnchoredPosition = new Vector2(32f, 28f + dy);
+        m_Body.RectTransform.AnchoredPosition = new Vector2(32f, 96f + dy);
+        m_Note.RectTransform.AnchoredPosition = new Vector2(32f, (video ? 170f : 232f) + dy);
         m_Body.RectTransform.SizeDelta = new Vector2(576f, video ? 70f : 130f);
-        float buttons = m_ButtonsY = video ? 220f : 300f;
+        float buttons = m_ButtonsY = (video ? 220f : 300f) + dy;
         m_Open.At(-125f, buttons);
         m_Close.At(125f, buttons);
         m_Close.SceneObject.SetActive(false);

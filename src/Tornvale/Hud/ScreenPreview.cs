@@ -6,11 +6,12 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video", "served-ad"];
 
     public string Screen = "menu";
 
     private bool m_Done;
+    private bool m_WaitingForServedAd;
 
     public static bool IsKnown(string name) => Array.IndexOf(SCREENS, name) >= 0;
 
@@ -18,6 +19,8 @@ public sealed class ScreenPreview : Component
     {
         var main = MainController.TryGetInstance();
         var nav = Scene.FindObjectOfType<MenuNavigator>();
+        // The card the server serves, as a finished battle would show it, once it has arrived.
+        if (m_WaitingForServedAd && main != null && main.Ads.IsInterstitialAvailable()) m_WaitingForServedAd = !main.Ads.ShowInterstitial(null);
         if (m_Done || main == null || nav == null || main.State != MainController.StateType.MENU) return;
         m_Done = true;
         switch (Screen)
@@ -60,6 +63,10 @@ public sealed class ScreenPreview : Component
             case "ad":
             case "video":
                 ShowHouseAdSample(main, Screen == "video");
+                break;
+            case "served-ad":
+                main.Ads.RequestInterstitial();
+                m_WaitingForServedAd = true;
                 break;
         }
     }
