@@ -24,6 +24,9 @@ public sealed class GameSettings
 
     public string RewardedVideoAdUnitId { get; init; } = "rewarded_video";
 
+    /// <summary>Devices an ads network should treat as test devices; a deployment constant, never the player's own id.</summary>
+    public IReadOnlyList<string> AdTestDevices { get; init; } = [];
+
     /// <summary>Web address the info-message file is fetched under; null fetches nothing.</summary>
     public string? InfoBaseAddress { get; init; }
 }

@@ -54,6 +54,9 @@ public sealed class AdService : ComponentSingleton<AdService>, IKeepAliveSinglet
 
     public string AndroidVideoId => m_Settings.RewardedVideoAdUnitId;
 
+    /// <summary>The deployment's test devices, for a provider whose network asks for them with every request.</summary>
+    public IReadOnlyList<string> TestDevices => m_Settings.AdTestDevices;
+
     public LoadingState VideoAdState => m_VideoAdState;
 
     public IAdsProvider Provider => m_Ads;

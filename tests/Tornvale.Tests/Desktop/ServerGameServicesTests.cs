@@ -206,6 +206,37 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_clip_from_the_server_refills_energy_when_watched_and_a_card_follows_a_finished_battle()
+    {
+        using var source = new ServerHouseAdSource(m_Host.Address);
+        var platform = new PlatformServices { Ads = new HouseAdsProvider(source, new Engine.RealTimeSource()), Toasts = new RecordingToasts() };
+        using var c = new GameClient(GameClient.OFFLINE, profileDir: Path.Combine(m_Dir, "ads"), platform: platform,
+            seedProfile: p => p.SetInt("energy", 0));
+        c.With(() => c.Main.State = Tornvale.Core.MainController.StateType.MENU);
+        c.With(c.Main.Ads.RequestVideo);
+        RunUntil(c, () => c.Main.Ads.IsVideoAvailable(), "the server's clip loads");
+
+        bool? paid = null;
+        c.With(() => c.Main.Ads.ShowVideo(rewarded =>
+        {
+            paid = rewarded;
+            if (rewarded) c.Main.DeltaEnergy(10);
+        }));
+        var view = c.Scene.FindObjectOfType<HouseAdView>(includeInactive: true)!;
+        Assert.NotNull(view.Current);
+        for (int i = 0; i < 200 && !view.CanClose; i++) c.Step(0.2); // game and real time of the manual clock
+        c.With(view.Close);
+        RunUntil(c, () => paid != null, "the clip pays");
+        Assert.True(paid);
+        Assert.Equal(10, c.Main.Energy);
+
+        c.With(c.Main.Ads.RequestInterstitial);
+        RunUntil(c, () => c.Main.Ads.IsInterstitialAvailable(), "the server's card loads");
+        c.With(c.Main.cb_FinishGame);
+        Assert.Equal(HouseAdKind.Interstitial, view.Current?.Kind);
+    }
+
+    [Fact]
     public void Without_a_server_the_client_stays_signed_out_and_asks_again_later()
     {
         PlatformServices? platform = null;
