@@ -32,15 +32,41 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
         }
     }
 
-    private (GameClient Client, ServerGameServices Services) Client(string profile)
+    /// <param name="nickname">The name the profile asks for; the profile folder's name when null.</param>
+    private (GameClient Client, ServerGameServices Services) Client(string profile, string? nickname = null)
     {
         PlatformServices? platform = null;
         var log = new Engine.LogStream();
         var services = new ServerGameServices(m_Host.Address, Path.Combine(m_Dir, profile), log, () => platform, () => "en");
         platform = new PlatformServices { GameServices = services, Toasts = new RecordingToasts() };
         var client = new GameClient(GameClient.OFFLINE, profileDir: Path.Combine(m_Dir, profile), platform: platform,
-            seedProfile: p => p.SetString("nick", profile));
+            seedProfile: p => p.SetString("nick", nickname ?? profile));
         return (client, services);
+    }
+
+    /// <summary>Installs of these profiles, each signed in to the server.</summary>
+    private Installs SignedIn(params string[] profiles)
+    {
+        var installs = new Installs();
+        foreach (var profile in profiles)
+        {
+            var install = Client(profile);
+            installs.Add(install);
+            RunUntil(install.Client, () => PlayMarket.IsInitialized, profile + " signs in");
+        }
+        return installs;
+    }
+
+    private sealed class Installs : List<(GameClient Client, ServerGameServices Services)>, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var (client, services) in this)
+            {
+                client.Dispose();
+                services.Dispose();
+            }
+        }
     }
 
     /// <summary>Frames until the condition holds; the answers come over real HTTP, so the bound is real time.</summary>
@@ -106,25 +132,15 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
     [Fact]
     public void The_same_profile_signs_in_to_the_same_account_and_a_taken_name_gets_a_free_variant()
     {
-        var (first, s1) = Client("Orion");
-        using (first)
-        using (s1)
+        using (SignedIn("Orion"))
         {
-            RunUntil(first, () => PlayMarket.IsInitialized, "the first signs in");
         }
-        var (again, s2) = Client("Orion");
-        using (again)
-        using (s2)
-        {
-            RunUntil(again, () => PlayMarket.IsInitialized, "the same profile signs in again");
-            Assert.Equal("Orion", again.Main.Nickname);
-        }
+        using (var again = SignedIn("Orion"))
+            Assert.Equal("Orion", again[0].Client.Main.Nickname);
         // Another install asking for the same name.
-        PlatformServices? platform = null;
-        using var other = new ServerGameServices(m_Host.Address, Path.Combine(m_Dir, "other"), new Engine.LogStream(), () => platform, () => "en");
-        platform = new PlatformServices { GameServices = other, Toasts = new RecordingToasts() };
-        using var third = new GameClient(GameClient.OFFLINE, profileDir: Path.Combine(m_Dir, "other"), platform: platform,
-            seedProfile: p => p.SetString("nick", "orion"));
+        var (third, other) = Client("other", "orion");
+        using var thirdClient = third;
+        using var otherServices = other;
         RunUntil(third, () => PlayMarket.IsInitialized, "the other install signs in");
         Assert.NotEqual("orion", third.Main.Nickname, StringComparer.OrdinalIgnoreCase);
         Assert.StartsWith("orion", third.Main.Nickname, StringComparison.OrdinalIgnoreCase);
@@ -133,15 +149,9 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
     [Fact]
     public void A_rename_goes_to_the_server_which_takes_it_or_says_why_not()
     {
-        var (a, sa) = Client("Lyra");
-        var (b, sb) = Client("Draco");
-        using (a)
-        using (sa)
-        using (b)
-        using (sb)
+        using var installs = SignedIn("Lyra", "Draco");
+        var ((a, sa), (b, sb)) = (installs[0], installs[1]);
         {
-            RunUntil(a, () => PlayMarket.IsInitialized, "the first signs in");
-            RunUntil(b, () => PlayMarket.IsInitialized, "the second signs in");
             var field = a.Scene.FindObjectOfType<NickLockScript>(includeInactive: true)!.SceneObject.GetComponent<Engine.InputField>()!;
             a.Step();
             Assert.True(field.Interactable); // our services take renames: the field stays open
@@ -163,15 +173,9 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
     [Fact]
     public void A_recovery_code_shown_on_one_install_moves_the_account_to_another()
     {
-        var (a, sa) = Client("Mira");
-        var (b, sb) = Client("Rigel");
-        using (a)
-        using (sa)
-        using (b)
-        using (sb)
+        using var installs = SignedIn("Mira", "Rigel");
+        var ((a, _), (b, sb)) = (installs[0], installs[1]);
         {
-            RunUntil(a, () => PlayMarket.IsInitialized, "the first signs in");
-            RunUntil(b, () => PlayMarket.IsInitialized, "the second signs in");
             var screenA = ((GameServiceScreens)a.Platform.Screens!).Account;
             a.With(() => ((GameServiceScreens)a.Platform.Screens!).ShowAccount());
             string placeholder = screenA.Code.Value;
