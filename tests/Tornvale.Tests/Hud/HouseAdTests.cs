@@ -20,11 +20,24 @@ public sealed class HouseAdTests
         for (double t = 0; t < seconds; t += 0.2) c.Step(0.2);
     }
 
-    /// <summary>The provider loads on the thread pool: waits for it, then lets the main thread see it.</summary>
-    private static void AwaitLoad(GameClient c, Func<IAdsProvider, bool> loaded)
+    /// <summary>
+    /// The provider loads on the thread pool: waits for it, then for its news to reach the main thread (it is posted
+    /// there after the flag is set, so the flag alone can be a frame ahead).
+    /// </summary>
+    private static void AwaitLoad(GameClient c, bool video)
     {
-        Assert.True(SpinWait.SpinUntil(() => loaded(c.Main.Platform.Ads), TimeSpan.FromSeconds(10)), "the house ad loads");
-        c.Step();
+        var provider = c.Main.Platform.Ads;
+        Assert.True(SpinWait.SpinUntil(() => video ? provider.IsRewardedVideoLoaded : provider.IsInterstitialLoaded, TimeSpan.FromSeconds(10)),
+            "the house ad loads");
+        var ads = c.Main.Ads;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            c.Step();
+            if (video ? ads.IsVideoAvailable() : ads.IsInterstitialAvailable()) return;
+            Thread.Sleep(2);
+        }
+        while (watch.Elapsed.TotalSeconds < 10);
     }
 
     private static HouseAdView View(GameClient c) => c.Scene.FindObjectOfType<HouseAdView>(includeInactive: true)!;
@@ -36,7 +49,7 @@ public sealed class HouseAdTests
         c.With(() => c.Main.State = StateType.MENU);
         Assert.IsType<HouseAdsProvider>(c.Main.Platform.Ads);
         Run(c, Tornvale.Services.AdService.INTERSTITIAL_INTERVAL + 1);
-        AwaitLoad(c, ads => ads.IsInterstitialLoaded);
+        AwaitLoad(c, video: false);
         Assert.True(c.Main.Ads.IsInterstitialAvailable());
 
         c.With(() => c.Main.State = StateType.BATTLE_RESULTS);
@@ -85,7 +98,7 @@ public sealed class HouseAdTests
         var video = c.Scene.FindObjectOfType<EnergyRefuelWithVideo>(includeInactive: true)!;
         c.With(() => c.Main.EnergyRefuelPanel!.SetActive(true));
         Run(c, Tornvale.Services.AdService.VIDEO_INTERVAL + 1);
-        AwaitLoad(c, ads => ads.IsRewardedVideoLoaded);
+        AwaitLoad(c, video: true);
         c.Step();
         Assert.True(video.SceneObject.GetComponent<Button>()!.Interactable);
 
@@ -141,7 +154,7 @@ public sealed class HouseAdTests
         practice.AwaitingPlayersTime = 1;
         // The interstitial loop's first tick comes two minutes in; here it has already asked.
         me.With(me.Main.Ads.RequestInterstitial);
-        AwaitLoad(me, ads => ads.IsInterstitialLoaded);
+        AwaitLoad(me, video: false);
         me.With(() => me.Main.StartGame(0, BattleType.PRACTICE));
         relay.RunUntil(() => me.State == StateType.BATTLE_ACTIVE && me.Main.ControlledPlayer?.Entity != null, "the match runs", 20);
         var own = me.Main.ControlledPlayer!;
