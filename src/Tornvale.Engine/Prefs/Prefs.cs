@@ -7,13 +7,15 @@ namespace Tornvale.Engine;
 /// reading it as another type gives the caller's default. <see cref="Save"/> writes atomically (a temporary
 /// file in the same folder, flushed to disk, then renamed over the old one), so a crash leaves either the old
 /// or the new file. A file that cannot be read as a whole is moved aside as "…damaged-&lt;time&gt;" (never
-/// deleted) with a warning, and the store starts empty; a single bad entry is dropped alone.
+/// deleted) with a warning, and the store starts empty; a single bad entry is dropped alone. Both are told to
+/// the owner (<see cref="StartedFromDamagedFile"/>, <see cref="DroppedAtLoad"/>) so the player can hear of it.
 /// </summary>
 public sealed class Prefs
 {
     public const string FILE_NAME = "prefs.json";
 
     private readonly Dictionary<string, PrefValue> m_Values = new(StringComparer.Ordinal);
+    private readonly List<string> m_DroppedAtLoad = [];
     private readonly LogStream m_Log;
     private readonly Func<DateTime>? m_Now;
     private bool m_Dirty;
@@ -35,6 +37,12 @@ public sealed class Prefs
         => new(Path.Combine(folders.ConfigFolder, FILE_NAME), log, now);
 
     public string FilePath { get; }
+
+    /// <summary>The file could not be read as a whole: the store started empty.</summary>
+    public bool StartedFromDamagedFile { get; private set; }
+
+    /// <summary>Entries of the file that could not be read and were dropped.</summary>
+    public IReadOnlyList<string> DroppedAtLoad => m_DroppedAtLoad;
 
     private string TempPath => FilePath + ".tmp";
 
@@ -139,20 +147,23 @@ public sealed class Prefs
             m_SaveBlocked = true;
             return;
         }
-        var skipped = new List<string>();
+        var converted = new List<string>();
         try
         {
             if (bytes.Length == 0) throw new FormatException("the file is empty");
-            PrefsFile.Read(bytes, m_Values, skipped);
+            PrefsFile.Read(bytes, m_Values, m_DroppedAtLoad, converted);
         }
         catch (FormatException ex)
         {
             m_Values.Clear();
+            m_DroppedAtLoad.Clear();
+            StartedFromDamagedFile = true;
             MoveAside(ex.Message);
             return;
         }
-        foreach (var key in skipped) m_Log.Warning($"Prefs: dropped the unreadable entry \"{key}\" in {FilePath}");
-        if (skipped.Count > 0) m_Dirty = true;
+        foreach (var key in m_DroppedAtLoad) m_Log.Warning($"Prefs: dropped the unreadable entry \"{key}\" in {FilePath}");
+        foreach (var key in converted) m_Log.Info($"Prefs: \"{key}\" held its number as text; read as a number");
+        if (m_DroppedAtLoad.Count > 0 || converted.Count > 0) m_Dirty = true;
     }
 
     private void MoveAside(string reason)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Tornvale.Engine;
@@ -10,8 +11,12 @@ internal static class PrefsFile
 {
     public const int FORMAT = 1;
 
-    /// <summary>Reads the entries; a broken file throws <see cref="FormatException"/>, a bad entry is skipped and named in <paramref name="skipped"/>.</summary>
-    public static void Read(ReadOnlySpan<byte> bytes, Dictionary<string, PrefValue> into, List<string> skipped)
+    /// <summary>
+    /// Reads the entries; a broken file throws <see cref="FormatException"/>, a bad entry is skipped and named in
+    /// <paramref name="skipped"/>. A whole number written as text under a number type is taken and named in
+    /// <paramref name="converted"/>, so the next save writes it back as a number.
+    /// </summary>
+    public static void Read(ReadOnlySpan<byte> bytes, Dictionary<string, PrefValue> into, List<string> skipped, List<string> converted)
     {
         JsonDocument doc;
         try
@@ -32,25 +37,31 @@ internal static class PrefsFile
                 throw new FormatException("unknown format version");
             foreach (var entry in values.EnumerateObject())
             {
-                if (TryReadEntry(entry.Value, out var value)) into[entry.Name] = value;
-                else skipped.Add(entry.Name);
+                if (!TryReadEntry(entry.Value, out var value, out bool fromText))
+                {
+                    skipped.Add(entry.Name);
+                    continue;
+                }
+                into[entry.Name] = value;
+                if (fromText) converted.Add(entry.Name);
             }
         }
     }
 
-    private static bool TryReadEntry(JsonElement e, out PrefValue value)
+    private static bool TryReadEntry(JsonElement e, out PrefValue value, out bool fromText)
     {
         value = default;
+        fromText = false;
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
             || !e.TryGetProperty("value", out var v)) return false;
         switch (type.GetString())
         {
             case "int":
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return false;
-                value = PrefValue.Of(i);
+                if (!TryGetWhole(v, out long i, out fromText) || i is < int.MinValue or > int.MaxValue) return false;
+                value = PrefValue.Of((int)i);
                 return true;
             case "long":
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long l)) return false;
+                if (!TryGetWhole(v, out long l, out fromText)) return false;
                 value = PrefValue.Of(l);
                 return true;
             case "float":
@@ -68,6 +79,15 @@ internal static class PrefsFile
             default:
                 return false;
         }
+    }
+
+    private static bool TryGetWhole(JsonElement v, out long number, out bool fromText)
+    {
+        fromText = v.ValueKind == JsonValueKind.String;
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetInt64(out number);
+        number = 0;
+        return fromText && long.TryParse(v.GetString(), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+            CultureInfo.InvariantCulture, out number);
     }
 
     public static byte[] Write(Dictionary<string, PrefValue> values)

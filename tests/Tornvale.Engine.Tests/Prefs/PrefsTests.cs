@@ -77,6 +77,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(FilePath));
         Assert.Contains(m_Lines, l => l.StartsWith("Warning: Prefs:", StringComparison.Ordinal) && l.Contains("damaged", StringComparison.Ordinal));
+        Assert.True(prefs.StartedFromDamagedFile);
 
         prefs.SetInt("energy", 19);
         Assert.True(prefs.Save());
@@ -107,6 +108,27 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(42L, prefs.GetLong("daily_reset"));
         Assert.Equal(4, m_Lines.Count(l => l.Contains("dropped", StringComparison.Ordinal)));
         Assert.Empty(Directory.GetFiles(m_Dir, "*.damaged-*"));
+        Assert.Equal(["energy", "flat", "odd", "score"], prefs.DroppedAtLoad.Order(StringComparer.Ordinal));
+        Assert.False(prefs.StartedFromDamagedFile);
+    }
+
+    [Fact]
+    public void A_whole_number_written_as_text_is_read_as_a_number_and_saved_back_as_one()
+    {
+        File.WriteAllText(FilePath, """
+            { "format": 1, "values": {
+              "energy": { "type": "int", "value": " 17 " },
+              "energy_update_utc": { "type": "long", "value": "-638000000000000123" },
+              "score": { "type": "int", "value": "2147483648" },
+              "daily_score": { "type": "int", "value": "1.5" }
+            } }
+            """);
+        var prefs = Open();
+        Assert.Equal((17, -638_000_000_000_000_123L), (prefs.GetInt("energy"), prefs.GetLong("energy_update_utc")));
+        Assert.Equal(["daily_score", "score"], prefs.DroppedAtLoad.Order(StringComparer.Ordinal)); // not whole, or too big for its type
+        Assert.True(prefs.Save());
+        Assert.Contains("\"value\": 17", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        Assert.Empty(Open().DroppedAtLoad);
     }
 
     [Fact]
