@@ -15,7 +15,7 @@ public sealed class GameServicesOptions
     public string DailyLeaderboardId { get; set; } = "leaderboard_daily";
 
     /// <summary>The daily board turns over at this time of the UTC day.</summary>
-    public TimeSpan DayStartsAtUtc { get; set; } = TimeSpan.FromHours(7);
+    public TimeSpan DayStartsAtUtc { get; set; } = Leaderboards.GameDay.STARTS_AT_UTC;
 
     /// <summary>The rate bound: points a delta may carry per minute since the last accepted non-zero delta.</summary>
     public double PointsPerMinute { get; set; } = 60;

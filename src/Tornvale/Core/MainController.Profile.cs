@@ -14,7 +14,7 @@ public sealed partial class MainController
     private Prefs? m_Prefs;
 
     /// <summary>The player's stored record; exists from the start, so views built before activation can follow it.</summary>
-    public PlayerProfile Profile => m_Profile ??= new PlayerProfile(Prefs, Scene.Clock);
+    public PlayerProfile Profile => m_Profile ??= new PlayerProfile(Prefs, Scene.Clock, Scene.Log);
 
     public Prefs Prefs => m_Prefs ??= Scene.GetService<Prefs>()
         ?? new Prefs(Path.Combine(Path.GetTempPath(), "tornvale-unsaved", Guid.NewGuid().ToString("N"), Prefs.FILE_NAME), Scene.Log);
@@ -139,4 +139,12 @@ public sealed partial class MainController
     }
 
     public void DeltaEnergy(int delta) => Profile.DeltaEnergy(delta);
+
+    /// <summary>A repaired profile is told once, in the first menu, where the player can read it.</summary>
+    private void NoticeRepairedProfile(StateType state)
+    {
+        if (state != StateType.MENU) return;
+        OnStateEntered -= NoticeRepairedProfile;
+        Platform.Toasts?.Show(Text.Get("toast/profile_repaired"));
+    }
 }

@@ -211,6 +211,7 @@ public sealed partial class MainController : Component
         // A desktop window keeps running in the background and never dims on its own: nothing to ask the host.
 
         Profile.Load(RandomPlayerName);
+        if (Profile.Repaired.Count > 0) OnStateEntered += NoticeRepairedProfile;
 
         // One service for the application's life: it outlives the scenes and keeps its loops.
         Ads = AdService.instance ?? new AdService();

@@ -55,6 +55,6 @@ public sealed class ProfileCard
         if (BestPlayerOfDayLabel == null) return;
         if (!best.SignedIn) BestPlayerOfDayLabel.Value = m_Text.Get("menu/enable_profile");
         else if (best.Name == null) BestPlayerOfDayLabel.Value = "";
-        else BestPlayerOfDayLabel.Value = m_Text.Format("menu/best_player", best.Name, Math.Max(0, best.Score), best.DailyScore);
+        else BestPlayerOfDayLabel.Value = m_Text.Format("menu/best_player", LeaderboardRowView.SafeName(best.Name), Math.Max(0, best.Score), best.DailyScore);
     }
 }

@@ -7,11 +7,12 @@ namespace Tornvale.Profile;
 
 /// <summary>
 /// Regenerates energy while the main menu is shown, counting the time the game was closed. Lives on the menu's
-/// energy display, which stays hidden until the first menu, so its start-up cannot come earlier.
+/// energy display, which stays hidden until the first menu, so its start-up cannot come earlier. Time is counted
+/// in UTC: a trip across time zones or a summer-time change neither pays out nor holds back a unit.
 /// </summary>
 public sealed class EnergyController : Component
 {
-    public const string OP_KEY = "energy_update";
+    public const string OP_KEY = PlayerProfile.ENERGY_UPDATE_KEY;
 
     public int Interval = 120;
     public int MaxE = 20;
@@ -27,6 +28,7 @@ public sealed class EnergyController : Component
 
     public bool IsStarted => m_Started;
 
+    /// <summary>UTC ticks from which regeneration counts.</summary>
     public long LastUpdate => m_LastUpdate;
 
     protected override void Start()
@@ -73,6 +75,8 @@ public sealed class EnergyController : Component
         if (EnergyLabel != null && m_EnergyShown.NeedsUpdate(EnergyLabel, main.Energy))
             m_EnergyShown.Set(EnergyLabel, main.Energy, main.Energy.ToString(CultureInfo.InvariantCulture));
         long now = Now();
+        // A clock set back leaves the reference in the future: that time counts nothing, and counting starts anew.
+        if (now < m_LastUpdate) Store(now);
         var elapsed = TimeSpan.FromTicks(now - m_LastUpdate);
         if (main.Energy < MaxE)
         {
@@ -99,5 +103,5 @@ public sealed class EnergyController : Component
         prefs.Save();
     }
 
-    private long Now() => Scene.Clock.LocalNow.Ticks;
+    private long Now() => Scene.Clock.UtcNow.Ticks;
 }

@@ -20,7 +20,7 @@ public class EnergyTests
     private static GameClient Client(int energy, double referenceSecondsAgo, string? profile = null, ManualTimeSource? time = null)
     {
         time ??= new ManualTimeSource(START);
-        var reference = TimeZoneInfo.ConvertTimeFromUtc(time.UtcNow, time.TimeZone).AddSeconds(-referenceSecondsAgo);
+        var reference = time.UtcNow.AddSeconds(-referenceSecondsAgo);
         return new GameClient(GameClient.OFFLINE, profile, time, seedProfile: p =>
         {
             p.SetInt("energy", energy);
@@ -36,7 +36,7 @@ public class EnergyTests
         c.Step(5);
         Assert.False(c.Prefs.HasKey(EnergyController.OP_KEY)); // not before the menu is shown
         Menu(c);
-        Assert.InRange(c.Scene.Clock.LocalNow.Ticks - c.Prefs.GetLong(EnergyController.OP_KEY), 0, TimeSpan.TicksPerSecond);
+        Assert.InRange(c.Scene.Clock.UtcNow.Ticks - c.Prefs.GetLong(EnergyController.OP_KEY), 0, TimeSpan.TicksPerSecond);
     }
 
     [Fact]

@@ -71,13 +71,13 @@ public class RoomScenarioTests
         var host = relay.AddClient(seedProfile: p => p.SetString("nick", "Host"));
         var blank = relay.AddClient(seedProfile: p => p.SetString("nick", ""));
         relay.RunUntilAll(c => c.State == StateType.MENU, "both reach the menu");
-        Assert.Equal("", blank.Main.Nickname);
+        Assert.Matches("^RandomPlayer[0-9]{4}$", blank.Main.Nickname); // a stored name breaking the rule is set aside
         host.With(() => host.Main.StartGame(1, BattleType.PRACTICE));
         relay.RunUntil(() => host.State == StateType.BATTLE_PREPARING, "the room exists");
         blank.With(() => blank.Main.StartGame(1, BattleType.PRACTICE));
         relay.RunUntil(() => host.Main.Players.TryGetValue(blank.ActorNumber, out var p) && p.NickName.Length > 0, "the joiner's name arrives");
         Assert.Matches("^RandomPlayer[0-9]{4}$", host.Main.Players[blank.ActorNumber].NickName);
-        Assert.Equal("", blank.Prefs.GetString("nick"));
+        Assert.False(blank.Prefs.HasKey("nick"));
         Assert.Equal("Host", blank.Main.Players[host.ActorNumber].NickName);
     }
 

@@ -75,7 +75,7 @@ public class PlayMarketTests
         using var c = Client(services);
         // Last counted two days before the client's clock (1 March 2026, 12:00 UTC).
         c.Prefs.SetInt("daily_score", 300);
-        c.Prefs.SetLong("daily_reset", new DateTime(2026, 2, 27, 12, 0, 0).Ticks);
+        c.Prefs.SetLong("daily_reset_utc", new DateTime(2026, 2, 27, 12, 0, 0, DateTimeKind.Utc).Ticks);
         c.With(() => PlayMarket.SetLeaderboardScore(1000, 50));
         Assert.Equal([("leaderboard_daily", 50L), ("leaderboard_total", 1000L)], services.Submitted);
         Assert.True(c.Logged("SetLeaderboardScore -> 1000, delta: 50"));

@@ -28,12 +28,13 @@ public class ProfileTests
     [Theory]
     [InlineData(3.0, 9, 59, 9, 0, 15)] // the update at 09:00 belongs to today: 10 + 5
     [InlineData(3.0, 10, 1, 9, 0, 5)] // a boundary passed at 10:00: starts again from 5
-    [InlineData(-8.0, 22, 0, 23, 0, 5)] // updated yesterday 23:00 local, exactly on the previous boundary: earlier day
+    [InlineData(-8.0, 22, 0, 22, 59, 5)] // updated yesterday 22:59 local, a minute before the previous boundary: earlier day
+    [InlineData(-8.0, 22, 0, 23, 0, 15)] // exactly on that boundary: the day it opens, as the services file it
     [InlineData(-8.0, 22, 0, 23, 1, 15)] // a minute after that boundary: same day
     public void DailyScoreRollsOverAtTheBoundary(double zone, int h, int m, int storedH, int storedM, int expected)
     {
         var clock = LocalClock(h, m, zone);
-        var storedDay = storedH > h ? 9 : 10;
+        var storedDay = storedH * 60 + storedM > h * 60 + m ? 9 : 10; // a stored time after now is yesterday's
         var stored = new DateTime(2026, 6, storedDay, storedH, storedM, 0);
         using var client = new GameClient(GameClient.OFFLINE, time: clock, seedProfile: p =>
         {
@@ -43,7 +44,9 @@ public class ProfileTests
         int result = client.With(() => client.Main.CalculateTotalDailyScore(5));
         Assert.Equal(expected, result);
         Assert.Equal(expected, client.Prefs.GetInt("daily_score"));
-        Assert.Equal(client.Scene.Clock.LocalNow.Ticks, client.Prefs.GetLong("daily_reset"));
+        // The local time an older version stored was moved to UTC under the new key.
+        Assert.Equal(client.Scene.Clock.UtcNow.Ticks, client.Prefs.GetLong("daily_reset_utc"));
+        Assert.False(client.Prefs.HasKey("daily_reset"));
     }
 
     [Fact]
