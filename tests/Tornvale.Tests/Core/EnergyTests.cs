@@ -97,6 +97,7 @@ public class EnergyTests
     [InlineData(3, -5, 0)]
     [InlineData(15, 10, 25)] // a refill may go past the regeneration ceiling
     [InlineData(0, 1, 1)]
+    [InlineData(995, 10, 999)] // never more than a stored profile may hold
     public void DeltaEnergyNeverGoesBelowZeroAndStores(int start, int delta, int expected)
     {
         using var c = new GameClient(GameClient.OFFLINE, seedProfile: p => p.SetInt("energy", start));
