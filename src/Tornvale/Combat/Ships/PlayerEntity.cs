@@ -147,7 +147,7 @@ public partial class PlayerEntity : Entity
         NickMesh.Text = string.Empty;
         var controller = Controller;
         if (controller == null || string.IsNullOrEmpty(controller.NickName)) return;
-        NickMesh.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, NICK_FORMAT, controller.NickName, RankNumber(controller));
+        NickMesh.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, NICK_FORMAT, Net.Messages.Nickname.Plain(controller.NickName), RankNumber(controller));
         // Nudging the character size makes the label lay itself out again.
         float size = NickMesh.CharacterSize;
         NickMesh.CharacterSize = 0.5f;
