@@ -70,5 +70,5 @@ public abstract partial class BaseBattle
     protected void BankScore() => Host.BankBattleScore();
 
     // A nickname is the player's own text: it must not open tags of its own.
-    protected static string SafeName(string name) => name.Replace("<", "\u2039", StringComparison.Ordinal);
+    protected static string SafeName(string name) => Net.Messages.Nickname.Plain(name);
 }

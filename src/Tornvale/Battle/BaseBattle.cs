@@ -168,7 +168,10 @@ public abstract partial class BaseBattle : Component
     protected virtual void OnComboMessage(PlayerController sender, byte stage)
     {
         if (sender.IsLocal || string.IsNullOrEmpty(sender.NickName)) return;
-        Host.BattleAdvisorLabel?.AddKillStreakMessage(sender.NickName, sender.GetColor(), stage);
+        // A banner never claims more kills in a row than the master announced here.
+        int allowed = sender.StreakStageAllowed(Scene.Clock.Time);
+        if (allowed < 1) return;
+        Host.BattleAdvisorLabel?.AddKillStreakMessage(sender.NickName, sender.GetColor(), Math.Min(stage, allowed));
     }
 
     protected virtual void OnPlayerKill(PlayerController player, PlayerController? attacker)

@@ -26,7 +26,10 @@ public sealed partial class PracticeBattle
         BotControlsStep(m_BotControlsUpdate!);
     }
 
-    /// <summary>Queued participants fly at once; an unqueued bot after its respawn time; an unqueued human not at all.</summary>
+    /// <summary>
+    /// Queued bots fly at once, unqueued ones after their respawn time; a human only when queued and its respawn
+    /// time since the death stamped here has passed, however early its client asked.
+    /// </summary>
     private void RespawnQueued()
     {
         var host = Host;
@@ -34,8 +37,9 @@ public sealed partial class PracticeBattle
         foreach (var player in host.Players.Values.ToArray())
         {
             if (player.IsPlayable || !player.CanRespawn) continue;
-            bool due = m_RespawnSequence.Contains(player)
-                || (player.IsBot && (int)(now - player.LastDeathDateTime).TotalSeconds >= RespawnTime);
+            bool waited = (int)(now - player.LastDeathDateTime).TotalSeconds >= RespawnTime;
+            bool queued = m_RespawnSequence.Contains(player);
+            bool due = player.IsBot ? queued || waited : queued && waited;
             if (!due) continue;
             host.Session.SendSpawnPlayer(player, SpawnPoint(ArenaRingRadius), host.NextId());
         }
@@ -85,6 +89,8 @@ public sealed partial class PracticeBattle
 
     protected override void OnPlayerKill(PlayerController player, PlayerController? attacker)
     {
+        // Each ship of a human is asked for after its death: a request made while it still flew buys nothing.
+        if (!player.IsBot) m_RespawnSequence.Remove(player);
         AwardKill(player, attacker);
         if (player.IsLocal)
         {

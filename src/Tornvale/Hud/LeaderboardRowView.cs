@@ -70,7 +70,7 @@ public sealed class LeaderboardRowView
     /// <summary>As the battle boards write names: no tag can open; a line break or a very long name cannot spill out of the row.</summary>
     public static string SafeName(string name)
     {
-        var chars = name.Replace("<", "\u2039", StringComparison.Ordinal).ToCharArray();
+        var chars = Net.Messages.Nickname.Plain(name).ToCharArray();
         for (int i = 0; i < chars.Length; i++)
         {
             if (char.IsControl(chars[i])) chars[i] = ' ';

@@ -39,6 +39,6 @@ public static class ResultsView
             .Anchors(0.5f, 0f).At(0f, 494f);
         nav.ResultsFirst = like;
         _ = next;
-        main.OnBattleRated += vote => board.Votes.Value = main.Text.Format(vote.Like ? "results/voted_like" : "results/voted_dislike", vote.Player.NickName);
+        main.OnBattleRated += vote => board.Votes.Value = main.Text.Format(vote.Like ? "results/voted_like" : "results/voted_dislike", Net.Messages.Nickname.Plain(vote.Player.NickName));
     }
 }

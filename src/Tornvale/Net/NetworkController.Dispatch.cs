@@ -30,8 +30,11 @@ public sealed partial class NetworkController
     /// <summary>Events whose handling faulted and was abandoned.</summary>
     public int AbandonedEvents { get; private set; }
 
-    /// <summary>Game events that were not a payload of their kind (a field missing or of another type, a bad index): dropped unhandled.</summary>
+    /// <summary>Game events that were not a payload of their kind (a field missing, of another type or out of range): dropped unhandled.</summary>
     public int MalformedEvents { get; private set; }
+
+    // Senders and kinds already named in the log: a client that repeats a bad message ten times a second gets one line.
+    private readonly HashSet<(int Actor, byte Kind)> m_LoggedMalformed = [];
 
     public override void OnEvent(EventData eventData)
     {
@@ -79,7 +82,24 @@ public sealed partial class NetworkController
         var row = MessageCatalogue.Find(kind);
         if (row == null || !row.Accepts(sender, payload)) return;
         OnGameMessageAccepted?.Invoke(kind, sender, payload);
-        if (!row.Receive(new MessageContext(m_Main, sender), payload)) MalformedEvents++;
+        if (!row.Receive(new MessageContext(m_Main, sender), payload)) DropMalformed(sender, row);
+    }
+
+    /// <summary>Own-ship reports dropped as implausible, from every sender.</summary>
+    public int ImplausibleReports { get; private set; }
+
+    internal void CountImplausibleReport(PlayerController sender)
+    {
+        ImplausibleReports++;
+        if (sender.ImplausibleReports == 1)
+            Scene.Log.Warning($"Dropped a ship report of actor {sender.ActorNumber} that its ship could not have flown; further ones are only counted.");
+    }
+
+    private void DropMalformed(PlayerController sender, MessageEntry row)
+    {
+        MalformedEvents++;
+        if (!m_LoggedMalformed.Add((sender.ActorNumber, row.Kind))) return;
+        Scene.Log.Warning($"Dropped a malformed {row.Name} from actor {sender.ActorNumber}; further ones from it are only counted.");
     }
 
     private PlayerController? FindSender(int actorNumber)

@@ -59,6 +59,10 @@ public static class NetworkHandlers
         if (attackerId == local && main.ControlledPlayer != null) main.ComboController.AcceptKill();
         else if (victimId == local) main.ComboController.Reset();
 
+        // Every client counts the runs itself, so a streak banner can be checked against them.
+        attacker?.CountStreakKill(main.Scene.Clock.Time);
+        victim.EndStreak();
+
         if (victim.Entity != null)
         {
             victim.Entity.Kill();
@@ -111,10 +115,12 @@ public static class NetworkHandlers
     /// <summary>The master announces its entity id counter.</summary>
     public static void HandleChangeFactoryId(MessageContext context, FactoryChangeMessage message) => context.Main.IdFactory = message.Value;
 
+    /// <summary>A bot leaves; a record that is no bot, or an actor the room still lists, is never removed by anybody.</summary>
     public static void HandleDelBot(MessageContext context, DelBotMessage message)
     {
         var main = context.Main;
-        if (!main.Players.TryGetValue(message.Id, out var bot)) return;
+        if (!main.Players.TryGetValue(message.Id, out var bot) || !bot.IsBot) return;
+        if (main.NetworkGame.CurrentRoom?.GetActor(message.Id) != null) return;
         bot.OnLeave();
         main.Players.Remove(message.Id);
         main.Scoreboard.Remove(message.Id);

@@ -19,7 +19,7 @@ public static class ParticipantHandlers
 
     public static void HandleControls(MessageContext context, ControlsMessage message)
     {
-        if (context.Sender != null) ApplyControls(context.Sender, message);
+        if (context.Sender != null && ShipReports.Accept(context.Main, context.Sender, message.Sticks)) ApplyControls(context.Sender, message);
     }
 
     public static void HandleBotControls(MessageContext context, BotControlsMessage message)

@@ -16,6 +16,12 @@ public partial class PlayerController
     public const float SNAP_DISTANCE_SQR = 4f;
     public const float POSITION_BLEND = 0.25f;
 
+    /// <summary>The last own-ship report of this participant that was believed (Net checks the next against it).</summary>
+    internal ShipReports.Report? LastShipReport { get; set; }
+
+    /// <summary>Own-ship reports dropped because the ship could not have flown that far.</summary>
+    public int ImplausibleReports { get; internal set; }
+
     /// <summary>The record has a ship and that ship is active and enabled.</summary>
     public bool IsPlayable => Entity != null && !Entity.IsDestroyed && Entity.IsActiveAndEnabled;
 

@@ -76,7 +76,8 @@ public class BotAiTests
     {
         var arena = new Arena();
         using var _ = arena.Test.Enter();
-        const string xml = "<bots><nick value=\"Ash\"/><group><nick value=\"Birch\" other=\"x\"/></group><name value=\"No\"/><nick value=\"Cedar\"/></bots>";
+        const string xml = "<bots><nick value=\"Ash\"/><group><nick value=\"Birch\" other=\"x\"/></group><name value=\"No\"/><nick value=\"Cedar\"/>"
+            + "<nick value=\"Xy\"/><nick value=\"SeventeenLetters1\"/><nick value=\"  \"/></bots>"; // names the rule refuses are skipped
         BotController.LoadNicknames(new MemoryStream(Encoding.UTF8.GetBytes(xml)));
         Assert.Equal(["Ash", "Birch", "Cedar"], BotController.Nicknames);
         var drawn = new[] { BotController.GetRandomNickname(), BotController.GetRandomNickname(), BotController.GetRandomNickname() };

@@ -144,6 +144,82 @@ public class MessageTableTests
         Assert.Equal(reads, BattleParamsMessage.TryRead(table, out _));
     }
 
+    public static TheoryData<string, int, object?, bool> OutOfRange => new()
+    {
+        { "add bot", 2, null, false },
+        { "add bot", 2, "ab", false },                        // under three characters
+        { "add bot", 2, new string('n', 17), false },
+        { "add bot", 2, "  Vexa  ", true },                   // trimmed
+        { "add bot", 2, "Ve\u0007xa", false },               // a control character
+        { "add bot", 2, "<b>Vexa</b>", true },                // plain text: drawn as it stands, never as markup
+        { "add bot", 1, -100, false },                        // above the bots' numbers
+        { "add bot", 1, 5, false },                           // a human's number
+        { "add bot", 3, -1, false },
+        { "del bot", 1, 3, false },
+        { "del bot", 1, -102, true },
+        { "spawn player", 1, 0, false },
+        { "spawn player", 1, -1, false },
+        { "spawn player", 1, -101, true },
+        { "spawn player", 2, new Vector2(0f, 50f), true },     // twice the default base radius
+        { "spawn player", 2, new Vector2(0f, 50.01f), false },
+        { "spawn player", 2, new Vector2(1e6f, 0f), false },
+        { "spawn player", 2, new Vector2(float.NaN, 0f), false },
+        { "spawn bonus", 1, -1, false },
+        { "spawn bonus", 2, new Vector2(-40f, -40f), false },
+        { "controls", 6, 51f, false },
+        { "bot controls", 7, -51f, false },
+        { "damage", 2, (short)-1, false },
+        { "damage", 3, 0, false },
+        { "damage", 3, -1, true },
+        { "score", 1, 0, false },
+        { "score", 2, -1, false },
+        { "apply bonus", 1, -7, false },
+        { "player killed", 1, -2, false },
+        { "player killed", 2, -1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_field_outside_its_range_is_refused(string kind, int key, object? value, bool reads)
+    {
+        var c = s_Cases[kind];
+        var table = c.Expected.Clone();
+        table[key] = value;
+        Assert.Equal(reads, c.Read(table) != null);
+    }
+
+    [Fact]
+    public void Points_are_bounded_by_twice_the_receivers_arena()
+    {
+        var table = new SpawnPlayerMessage(5, new Vector2(0f, 31f), 7).ToTable();
+        Assert.True(SpawnPlayerMessage.TryRead(table, new MessageLimits(25f), out _));
+        Assert.False(SpawnPlayerMessage.TryRead(table, new MessageLimits(15f), out _));
+        Assert.False(ControlsMessage.TryRead(new ControlsMessage(s_Sticks with { Position = new Vector2(31f, 0f) }).ToTable(), new MessageLimits(15f), out _));
+    }
+
+    [Theory]
+    [InlineData(1, 4, new object[] { (byte)10, (byte)9, (byte)5, (byte)5 }, true)]      // 29 points: a whole life of levels
+    [InlineData(1, 4, new object[] { (byte)10, (byte)10, (byte)5, (byte)5 }, false)]    // 30
+    [InlineData(1, 4, new object[] { (byte)255, (byte)0, (byte)0, (byte)0 }, false)]
+    [InlineData(1, 4, new object[] { (byte)1, (byte)1, (byte)1 }, false)]               // one skill short
+    [InlineData(1, 6, new object[] { (byte)1, (byte)1, (byte)1, (byte)1, -101 }, true)] // a bot's skills name the bot
+    [InlineData(1, 6, new object[] { (byte)1, (byte)1, (byte)1, (byte)1, 3 }, false)]   // ... never a human
+    [InlineData(1, 5, new object[] { 400 }, true)]
+    [InlineData(1, 5, new object[] { -1 }, false)]
+    [InlineData(1, 7, new object[] { 400, -101 }, true)]
+    [InlineData(1, 7, new object[] { 400, 2 }, false)]
+    [InlineData(1, 3, new object[] { (byte)8 }, true)]                                  // the highest streak stage
+    [InlineData(2, 2, new object[] { (byte)9 }, false)]
+    [InlineData(0, 1, new object[0], false)]                                            // no mode
+    [InlineData(4, 1, new object[0], false)]
+    [InlineData(3, 2, new object[0], true)]                                             // the duel's countdown
+    public void A_battle_command_reads_only_with_its_fields_in_range(byte mode, byte command, object[] fields, bool reads)
+    {
+        var table = new PropertyTable { [0] = (byte)13, [1] = mode, [2] = command };
+        for (int i = 0; i < fields.Length; i++) table[3 + i] = fields[i];
+        Assert.Equal(reads, BattleParamsMessage.TryRead(table, out _));
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(0f, float.PositiveInfinity)]

@@ -10,7 +10,7 @@ public sealed class BotNicknames
     public readonly List<string> AvailableNicknames = [];
 
     /// <summary>
-    /// Every "nick" element's "value", at any depth and in document order. The reader refuses document
+    /// Every "nick" element's "value" that makes a nickname, at any depth and in document order. The reader refuses document
     /// type declarations and external entities, so a damaged or hostile file yields an error, not a hang.
     /// </summary>
     public static List<string> Parse(Stream xml)
@@ -27,8 +27,8 @@ public sealed class BotNicknames
         while (reader.Read())
         {
             if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "nick") continue;
-            string? value = reader.GetAttribute("value");
-            if (!string.IsNullOrWhiteSpace(value)) names.Add(value.Trim());
+            // Every client refuses a bot whose name breaks the nickname rule: such a name would never fly.
+            if (Net.Messages.Nickname.Normalize(reader.GetAttribute("value")) is { } name) names.Add(name);
         }
         return names;
     }

@@ -148,7 +148,7 @@ public partial class PlayerEntity : Entity
         var controller = Controller;
         if (controller == null || string.IsNullOrEmpty(controller.NickName)) return;
         // The name sits inside the label's own markup: as everywhere a name is shown, it must not open tags.
-        NickMesh.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, NICK_FORMAT, Hud.LeaderboardRowView.SafeName(controller.NickName), RankNumber(controller));
+        NickMesh.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, NICK_FORMAT, Net.Messages.Nickname.Plain(controller.NickName), RankNumber(controller));
         // Nudging the character size makes the label lay itself out again.
         float size = NickMesh.CharacterSize;
         NickMesh.CharacterSize = 0.5f;

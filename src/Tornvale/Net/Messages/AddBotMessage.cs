@@ -2,7 +2,10 @@ using Tornvale.Relay;
 
 namespace Tornvale.Net.Messages;
 
-/// <summary>A bot enters the room: its id, its nickname and its score (a level when sent to a newcomer).</summary>
+/// <summary>
+/// A bot enters the room: its id (a bot's number, never a human's), its nickname under the one rule and its
+/// score (a level when sent to a newcomer).
+/// </summary>
 public readonly record struct AddBotMessage(int Id, string Nickname, int Score) : IGameMessage<AddBotMessage>
 {
     private const int ID_KEY = 1;
@@ -24,8 +27,9 @@ public readonly record struct AddBotMessage(int Id, string Nickname, int Score) 
         message = default;
         if (!Fields.IsKind(table, Kind)
             || !Fields.TryGet(table, ID_KEY, out int id)
-            || !Fields.TryGet(table, NICKNAME_KEY, out string nickname)
-            || !Fields.TryGet(table, SCORE_KEY, out int score)) return false;
+            || !MessageLimits.IsBot(id)
+            || !Fields.TryGetNickname(table, NICKNAME_KEY, out string nickname)
+            || !Fields.TryGetCount(table, SCORE_KEY, out int score)) return false;
         message = new AddBotMessage(id, nickname, score);
         return true;
     }

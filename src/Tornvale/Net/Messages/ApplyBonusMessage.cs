@@ -21,7 +21,7 @@ public readonly record struct ApplyBonusMessage(int Actor, short EntityId) : IGa
     {
         message = default;
         if (!Fields.IsKind(table, Kind)
-            || !Fields.TryGet(table, ACTOR_KEY, out int actor)
+            || !Fields.TryGetActor(table, ACTOR_KEY, out int actor)
             || !Fields.TryGet(table, ENTITY_KEY, out short id)) return false;
         message = new ApplyBonusMessage(actor, id);
         return true;

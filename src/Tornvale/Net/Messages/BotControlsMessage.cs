@@ -9,9 +9,11 @@ public readonly record struct BotControlsMessage(ShipSticks Sticks) : IGameMessa
 
     public PropertyTable ToTable() => Sticks.ToTable(Kind);
 
-    public static bool TryRead(PropertyTable table, out BotControlsMessage message)
+    public static bool TryRead(PropertyTable table, out BotControlsMessage message) => TryRead(table, MessageLimits.Default, out message);
+
+    public static bool TryRead(PropertyTable table, in MessageLimits limits, out BotControlsMessage message)
     {
-        bool ok = ShipSticks.TryRead(table, Kind, out var sticks);
+        bool ok = ShipSticks.TryRead(table, Kind, limits, out var sticks);
         message = new BotControlsMessage(sticks);
         return ok;
     }

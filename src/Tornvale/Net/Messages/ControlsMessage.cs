@@ -9,9 +9,11 @@ public readonly record struct ControlsMessage(ShipSticks Sticks) : IGameMessage<
 
     public PropertyTable ToTable() => Sticks.ToTable(Kind);
 
-    public static bool TryRead(PropertyTable table, out ControlsMessage message)
+    public static bool TryRead(PropertyTable table, out ControlsMessage message) => TryRead(table, MessageLimits.Default, out message);
+
+    public static bool TryRead(PropertyTable table, in MessageLimits limits, out ControlsMessage message)
     {
-        bool ok = ShipSticks.TryRead(table, Kind, out var sticks);
+        bool ok = ShipSticks.TryRead(table, Kind, limits, out var sticks);
         message = new ControlsMessage(sticks);
         return ok;
     }

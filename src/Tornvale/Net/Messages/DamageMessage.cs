@@ -2,7 +2,7 @@ using Tornvale.Relay;
 
 namespace Tornvale.Net.Messages;
 
-/// <summary>A hit on a ship by its id; the source is an actor number, or -1 for the arena itself.</summary>
+/// <summary>A hit on a ship by its id; the source is an actor number, or -1 for the arena itself. Nothing heals by damage.</summary>
 public readonly record struct DamageMessage(short EntityId, short Amount, int Source) : IGameMessage<DamageMessage>
 {
     public const int NO_SOURCE = -1;
@@ -27,7 +27,9 @@ public readonly record struct DamageMessage(short EntityId, short Amount, int So
         if (!Fields.IsKind(table, Kind)
             || !Fields.TryGet(table, ENTITY_KEY, out short id)
             || !Fields.TryGet(table, AMOUNT_KEY, out short amount)
-            || !TryReadSource(table, out int source)) return false;
+            || amount < 0
+            || !TryReadSource(table, out int source)
+            || !MessageLimits.IsParticipantOrNone(source)) return false;
         message = new DamageMessage(id, amount, source);
         return true;
     }

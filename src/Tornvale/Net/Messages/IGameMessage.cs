@@ -12,5 +12,8 @@ public interface IGameMessage<TSelf>
     /// <summary>Reads a payload; false when a field is missing, of another type or out of range.</summary>
     static abstract bool TryRead(PropertyTable table, out TSelf message);
 
+    /// <summary>Reads a payload against the receiver's limits; kinds without points or bounds read as without them.</summary>
+    static virtual bool TryRead(PropertyTable table, in MessageLimits limits, out TSelf message) => TSelf.TryRead(table, out message);
+
     PropertyTable ToTable();
 }

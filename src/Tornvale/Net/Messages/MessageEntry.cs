@@ -14,6 +14,9 @@ public abstract class MessageEntry
 
     public byte Kind { get; }
 
+    /// <summary>The kind's name, for the log.</summary>
+    public abstract string Name { get; }
+
     public Delivery Delivery { get; }
 
     public SenderRule Senders { get; }

@@ -25,8 +25,10 @@ public sealed class MessageEntry<T> : MessageEntry
         m_Source = source;
     }
 
+    public override string Name { get; } = typeof(T).Name;
+
     public override bool Receive(MessageContext context, PropertyTable payload) =>
-        T.TryRead(payload, out var message) && Apply(context, message);
+        T.TryRead(payload, MessageLimits.Of(context.Main), out var message) && Apply(context, message);
 
     /// <summary>Handles a message already read; false, with nothing done, when it does not fit the receiver's game.</summary>
     public bool Apply(MessageContext context, T message)

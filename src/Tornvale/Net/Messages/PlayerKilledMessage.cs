@@ -23,8 +23,8 @@ public readonly record struct PlayerKilledMessage(int Attacker, int Victim) : IG
     {
         message = default;
         if (!Fields.IsKind(table, Kind)
-            || !Fields.TryGet(table, ATTACKER_KEY, out int attacker)
-            || !Fields.TryGet(table, VICTIM_KEY, out int victim)) return false;
+            || !Fields.TryGetActorOrNone(table, ATTACKER_KEY, out int attacker)
+            || !Fields.TryGetActor(table, VICTIM_KEY, out int victim)) return false;
         message = new PlayerKilledMessage(attacker, victim);
         return true;
     }

@@ -21,8 +21,8 @@ public readonly record struct ScoreMessage(int Actor, int Score) : IGameMessage<
     {
         message = default;
         if (!Fields.IsKind(table, Kind)
-            || !Fields.TryGet(table, ACTOR_KEY, out int actor)
-            || !Fields.TryGet(table, SCORE_KEY, out int score)) return false;
+            || !Fields.TryGetActor(table, ACTOR_KEY, out int actor)
+            || !Fields.TryGetCount(table, SCORE_KEY, out int score)) return false;
         message = new ScoreMessage(actor, score);
         return true;
     }

@@ -58,7 +58,9 @@ public readonly record struct ShipSticks(short EntityId, byte MoveAngle, byte Mo
         [Y_KEY] = Position.Y,
     };
 
-    public static bool TryRead(PropertyTable table, byte kind, out ShipSticks sticks)
+    public static bool TryRead(PropertyTable table, byte kind, out ShipSticks sticks) => TryRead(table, kind, MessageLimits.Default, out sticks);
+
+    public static bool TryRead(PropertyTable table, byte kind, in MessageLimits limits, out ShipSticks sticks)
     {
         sticks = default;
         if (!Fields.IsKind(table, kind)
@@ -69,8 +71,8 @@ public readonly record struct ShipSticks(short EntityId, byte MoveAngle, byte Mo
             || !Fields.TryGet(table, AIM_LENGTH_KEY, out byte aimLength)
             || !Fields.TryGet(table, X_KEY, out float x)
             || !Fields.TryGet(table, Y_KEY, out float y)) return false;
-        // A position that is not a number would carry the ship out of the arena for good.
-        if (!float.IsFinite(x) || !float.IsFinite(y)) return false;
+        // A position that is not a number, or far outside the arena, would carry the ship away for good.
+        if (!limits.Holds(new Vector2(x, y))) return false;
         sticks = new ShipSticks(id, moveAngle, moveLength, aimAngle, aimLength, new Vector2(x, y));
         return true;
     }

@@ -20,15 +20,16 @@ public readonly record struct SpawnBonusMessage(int Index, Vector2 Position, sho
         [ENTITY_KEY] = EntityId,
     };
 
-    public static bool TryRead(PropertyTable table, out SpawnBonusMessage message)
+    public static bool TryRead(PropertyTable table, out SpawnBonusMessage message) => TryRead(table, MessageLimits.Default, out message);
+
+    /// <summary>A point that is not a number, or far outside the arena, would put the pickup out of every ship's reach for good.</summary>
+    public static bool TryRead(PropertyTable table, in MessageLimits limits, out SpawnBonusMessage message)
     {
         message = default;
         if (!Fields.IsKind(table, Kind)
-            || !Fields.TryGet(table, INDEX_KEY, out int index)
-            || !Fields.TryGet(table, POSITION_KEY, out Vector2 position)
+            || !Fields.TryGetCount(table, INDEX_KEY, out int index)
+            || !Fields.TryGetPoint(table, POSITION_KEY, limits, out Vector2 position)
             || !Fields.TryGet(table, ENTITY_KEY, out short id)) return false;
-        // A point that is not a number would put the pickup out of every ship's reach for good.
-        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return false;
         message = new SpawnBonusMessage(index, position, id);
         return true;
     }

@@ -20,12 +20,15 @@ public readonly record struct SpawnPlayerMessage(int Actor, Vector2 Position, sh
         [ENTITY_KEY] = EntityId,
     };
 
-    public static bool TryRead(PropertyTable table, out SpawnPlayerMessage message)
+    public static bool TryRead(PropertyTable table, out SpawnPlayerMessage message) => TryRead(table, MessageLimits.Default, out message);
+
+    /// <summary>A ship is placed only inside the arena's bounds: a point that is not a number, or far out, would be lost for good.</summary>
+    public static bool TryRead(PropertyTable table, in MessageLimits limits, out SpawnPlayerMessage message)
     {
         message = default;
         if (!Fields.IsKind(table, Kind)
-            || !Fields.TryGet(table, ACTOR_KEY, out int actor)
-            || !Fields.TryGet(table, POSITION_KEY, out Vector2 position)
+            || !Fields.TryGetActor(table, ACTOR_KEY, out int actor)
+            || !Fields.TryGetPoint(table, POSITION_KEY, limits, out Vector2 position)
             || !Fields.TryGet(table, ENTITY_KEY, out short id)) return false;
         message = new SpawnPlayerMessage(actor, position, id);
         return true;
