@@ -260,6 +260,7 @@ public sealed partial class MainController : Component
     protected override void Update()
     {
         NetworkGame.Service();
+        NetworkGame.ApplyDueHits();
         EnergyController?.GlobalUpdate();
         if (m_BestPlayerTimer.ShouldExecute)
         {
@@ -270,11 +271,16 @@ public sealed partial class MainController : Component
         ComboController.Update(Scene.Clock);
         if (State == StateType.BATTLE_ACTIVE && ControlledPlayer?.Entity != null)
         {
-            SendControlsWhenDue(ControlledPlayer, ControlledPlayer.Entity);
             CameraRig.Of(Scene)?.Follow(ControlledPlayer.Entity.Transform.Position, m_ActiveBattle?.GetCameraZOffset() ?? 0f);
         }
         if (State == StateType.BATTLE_ACTIVE) return;
         CameraRig.Of(Scene)?.Idle();
+    }
+
+    // After every ship's own update: the report carries the sticks this frame read, not last frame's.
+    protected override void LateUpdate()
+    {
+        if (State == StateType.BATTLE_ACTIVE && ControlledPlayer is { Entity: { } ship } player) SendControlsWhenDue(player, ship);
     }
 
     private void SendControlsWhenDue(PlayerController player, PlayerEntity ship)

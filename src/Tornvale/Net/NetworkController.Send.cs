@@ -37,12 +37,39 @@ public sealed partial class NetworkController
     private ShipSticks Report(Combat.PlayerEntity ship) =>
         m_Main.Settings.LegacyShipSync ? ShipSticks.Of(ship) : ShipSticks.Of(ship, OneWayDelayMs);
 
-    /// <summary>A hit on the target's ship; a target without a ship takes none.</summary>
+    /// <summary>
+    /// A hit on the target's ship; a target without a ship takes none. The master applies it at once; any other
+    /// client when the hit reaches the master (its own one-way delay and the master's), so that its health bars
+    /// change when the master's do and never run ahead of them.
+    /// </summary>
     public void SendDamage(PlayerController? source, PlayerController target, int damage, short targetEntityId)
     {
         if (target.Entity == null) return;
         var message = new DamageMessage(targetEntityId, unchecked((short)damage), source?.ActorNumber ?? DamageMessage.NO_SOURCE);
-        if (Publish(message, out var sent)) ParticipantHandlers.ApplyDamage(m_Main, target, sent);
+        if (!Publish(message, out var sent)) return;
+        if (IsMasterClient || !InRoom || m_Main.Settings.LegacyShipSync)
+        {
+            ParticipantHandlers.ApplyDamage(m_Main, target, sent);
+            return;
+        }
+        float due = m_Main.Scene.Clock.Time + (OneWayDelayMs + (MasterDelayMs ?? OneWayDelayMs)) / 1000f;
+        m_OwnHits.Enqueue((due, target, sent));
+    }
+
+    /// <summary>The master's one-way delay to the relay as its last report said; null before one came.</summary>
+    public int? MasterDelayMs { get; set; }
+
+    private readonly Queue<(float Due, PlayerController Target, DamageMessage Hit)> m_OwnHits = new();
+
+    /// <summary>Applies this client's own hits whose time has come; all of them once it is the master.</summary>
+    public void ApplyDueHits()
+    {
+        float now = m_Main.Scene.Clock.Time;
+        while (m_OwnHits.Count > 0 && (m_OwnHits.Peek().Due <= now || IsMasterClient))
+        {
+            var (_, target, hit) = m_OwnHits.Dequeue();
+            ParticipantHandlers.ApplyDamage(m_Main, target, hit);
+        }
     }
 
     /// <summary>Master: a ship's health as it stands here, after a hit or heal this client applied.</summary>

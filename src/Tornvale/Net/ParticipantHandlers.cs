@@ -19,7 +19,9 @@ public static class ParticipantHandlers
 
     public static void HandleControls(MessageContext context, ControlsMessage message)
     {
-        if (context.Sender != null) ApplyControls(context.Sender, message, ReportAge(context.Main, message.Sticks), Legacy(context.Main));
+        if (context.Sender == null) return;
+        if (context.Sender.IsMasterClient && message.Sticks.HasMotion) context.Main.NetworkGame.MasterDelayMs = message.Sticks.DelayMs;
+        ApplyControls(context.Sender, message, ReportAge(context.Main, message.Sticks), Legacy(context.Main));
     }
 
     public static void HandleBotControls(MessageContext context, BotControlsMessage message)
@@ -38,6 +40,9 @@ public static class ParticipantHandlers
         float frame = Math.Clamp(main.Scene.Clock.DeltaTime, 0f, MAX_FRAME_AGE);
         return (sticks.DelayMs + ownMs) / 1000f + frame;
     }
+
+    // Just past the trigger point (18 stick units).
+    private const float FIRING_AIM = 18.5f;
 
     // A frame longer than this is a stall, not the time a report waited.
     private const float MAX_FRAME_AGE = 0.05f;
@@ -127,8 +132,13 @@ public static class ParticipantHandlers
     {
         bool wasFiring = ship.AimDirection.LengthSquared() > PlayerEntity.FIRE_THRESHOLD_SQR;
         ApplySticks(ship, sticks);
+        // The length byte rounds: an aim just past the trigger point can read as just short of it.
+        if (sticks.Firing && ship.AimDirection.LengthSquared() <= PlayerEntity.FIRE_THRESHOLD_SQR && ship.AimDirection != Vector2.Zero)
+            ship.AimDirection = Vector2.Normalize(ship.AimDirection) * FIRING_AIM;
         if (sticks.Firing && !wasFiring) ship.PendingFireAge = ageSeconds;
-        ship.TakeReport(new ShipMotion(sticks.Position, sticks.Velocity, sticks.Speed), ageSeconds);
+        // The copy's own update still moves it through this frame.
+        float frame = Math.Clamp(ship.Scene.Clock.DeltaTime, 0f, MAX_FRAME_AGE);
+        ship.TakeReport(new ShipMotion(sticks.Position, sticks.Velocity, sticks.Speed), ageSeconds - frame);
     }
 
     /// <summary>
