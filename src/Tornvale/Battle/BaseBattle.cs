@@ -24,6 +24,9 @@ public abstract partial class BaseBattle : Component
     /// <summary>How often the master sends the bots' sticks.</summary>
     public const int BOT_CONTROLS_INTERVAL_MS = 300;
 
+    /// <summary>How often the master sends its bots' sticks; the default is <see cref="BOT_CONTROLS_INTERVAL_MS"/>.</summary>
+    public int BotControlsIntervalMs { get; set; } = BOT_CONTROLS_INTERVAL_MS;
+
     /// <summary>The sub-message that starts the match, the same in every mode.</summary>
     public const byte ID_START = 1;
 
@@ -300,14 +303,31 @@ public abstract partial class BaseBattle : Component
     /// <summary>Master, when <paramref name="due"/>: the sticks of every flying bot, so the other clients see them steer.</summary>
     protected void BotControlsStep(TimeKeeper due)
     {
-        if (!due.ShouldExecute) return;
         var host = Host;
+        if (Scene.GetService<GameSettings>()?.LegacyShipSync == true)
+        {
+            if (!due.ShouldExecute) return;
+            foreach (var player in host.Players.Values.ToArray())
+            {
+                if (player.IsBot && player.Entity != null) host.Session.SendBotControls(player);
+            }
+            due.Reset();
+            return;
+        }
+        // Each bot on its own schedule: the interval, or at once when its fire or steering changes.
+        int tick = Scene.Clock.TickCount;
         foreach (var player in host.Players.Values.ToArray())
         {
-            if (player.IsBot && player.Entity != null) host.Session.SendBotControls(player);
+            if (!player.IsBot || player.Entity is not { } ship) continue;
+            if (!m_BotSchedules.TryGetValue(player.ActorNumber, out var schedule))
+                m_BotSchedules[player.ActorNumber] = schedule = new Net.ControlsSchedule(BotControlsIntervalMs);
+            if (!schedule.IsDue(ship, tick)) continue;
+            host.Session.SendBotControls(player);
+            schedule.Sent(ship, tick);
         }
-        due.Reset();
     }
+
+    private readonly Dictionary<int, Net.ControlsSchedule> m_BotSchedules = [];
 
     /// <summary>
     /// Master: one bot gives up its place to the newcomer, who is told of the bots that stay and of every ship

@@ -68,7 +68,7 @@ public sealed class DeathmatchBattle : BaseBattle
 
     protected override void OnInitialize()
     {
-        m_BotControlsUpdate ??= new TimeKeeper(BOT_CONTROLS_INTERVAL_MS, Scene.Clock);
+        m_BotControlsUpdate ??= new TimeKeeper(BotControlsIntervalMs, Scene.Clock);
         m_StartDue = NOT_DUE;
         SetLabel(BattleTimerLabel, "");
         SetLabel(BattleStartTimerLabel, "");

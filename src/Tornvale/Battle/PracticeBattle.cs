@@ -105,7 +105,7 @@ public sealed partial class PracticeBattle : BaseBattle
 
     protected override void OnInitialize()
     {
-        m_BotControlsUpdate ??= new TimeKeeper(BOT_CONTROLS_INTERVAL_MS, Scene.Clock);
+        m_BotControlsUpdate ??= new TimeKeeper(BotControlsIntervalMs, Scene.Clock);
         RespawnPanel?.SetActive(false);
         ExitPanel?.SetActive(false);
         Host.ArenaRadius = ArenaRingRadius;

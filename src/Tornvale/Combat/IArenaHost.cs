@@ -44,6 +44,11 @@ public interface IArenaHost
     /// <summary>Master: tells everybody that this participant took the pickup with that id, and applies it here at once.</summary>
     void SendApplyBonus(PlayerController player, short pickupId);
 
+    /// <summary>Master: tells every client the ship's health as it stands here, after a heal.</summary>
+    void SendShipHealth(PlayerEntity ship)
+    {
+    }
+
     /// <summary>Runs the bot brain for a bot's ship on the master client; it writes the two control vectors.</summary>
     void UpdateBotAi(PlayerEntity ship);
 

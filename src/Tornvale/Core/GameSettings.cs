@@ -27,6 +27,12 @@ public sealed class GameSettings
     /// <summary>Devices an ads network should treat as test devices; a deployment constant, never the player's own id.</summary>
     public IReadOnlyList<string> AdTestDevices { get; init; } = [];
 
+    /// <summary>
+    /// Other clients' ships kept the old way: reports every 100 ms, each easing the copy a quarter of the way to a
+    /// position that is already late. Kept to compare against; players never turn it on.
+    /// </summary>
+    public bool LegacyShipSync { get; set; }
+
     /// <summary>Web address the info-message file is fetched under; null fetches nothing.</summary>
     public string? InfoBaseAddress { get; init; }
 }

@@ -36,6 +36,8 @@ public sealed class MainArenaHost : IArenaHost
 
     public void SendApplyBonus(PlayerController player, short pickupId) => m_Main.NetworkGame.SendApplyBonus(player, pickupId);
 
+    public void SendShipHealth(PlayerEntity ship) => m_Main.NetworkGame.SendShipHealth(ship);
+
     public void UpdateBotAi(PlayerEntity ship) => BotController.UpdateAi(ship);
 
     public void SpawnFindingHelper(PlayerController owner) => m_Main.HelperController?.SpawnFindingHelper(owner);

@@ -20,7 +20,11 @@ public sealed partial class MainController : Component
 {
     public const int DEFAULT_ENERGY = PlayerProfile.DEFAULT_ENERGY;
     public const int BEST_PLAYER_INTERVAL_MS = 100000;
-    public const int CONTROLS_INTERVAL_MS = 100;
+    /// <summary>The fixed rate of the flown ship's reports; changes of fire or steering go out at once as well.</summary>
+    public const int CONTROLS_INTERVAL_MS = ControlsSchedule.INTERVAL_MS;
+
+    /// <summary>The older rate, strictly more than this many milliseconds apart, for <see cref="GameSettings.LegacyShipSync"/>.</summary>
+    public const int LEGACY_CONTROLS_INTERVAL_MS = 100;
 
     public NetworkController NetworkGame = null!;
     public Dictionary<int, PlayerScore> Scoreboard => Roster.Scoreboard;
@@ -63,6 +67,7 @@ public sealed partial class MainController : Component
     private bool m_Started;
     private ChainingDailyState m_ChainingDaily = ChainingDailyState.SCORE_DAILY;
     private TimeKeeper m_ControlsUpdate = null!;
+    private readonly ControlsSchedule m_ControlsSchedule = new();
 
 
     // Configuration, set before activation.
@@ -193,7 +198,7 @@ public sealed partial class MainController : Component
         // Creation.
         Roster.ControlledPlayerChanged += FollowNewShip;
         m_BestPlayerTimer = new TimeKeeper(BEST_PLAYER_INTERVAL_MS, Scene.Clock);
-        m_ControlsUpdate = new TimeKeeper(CONTROLS_INTERVAL_MS, Scene.Clock);
+        m_ControlsUpdate = new TimeKeeper(LEGACY_CONTROLS_INTERVAL_MS, Scene.Clock);
         Text = Scene.GetService<LocalizationTable>() ?? GameText.Load(Scene, null, null);
         Scene.SetService(this);
         Scene.SetService<IArenaHost>(new MainArenaHost(this));
@@ -256,6 +261,7 @@ public sealed partial class MainController : Component
     protected override void Update()
     {
         NetworkGame.Service();
+        NetworkGame.ApplyDueHits();
         EnergyController?.GlobalUpdate();
         if (m_BestPlayerTimer.ShouldExecute)
         {
@@ -266,15 +272,31 @@ public sealed partial class MainController : Component
         ComboController.Update(Scene.Clock);
         if (State == StateType.BATTLE_ACTIVE && ControlledPlayer?.Entity != null)
         {
-            if (m_ControlsUpdate.ShouldExecute)
-            {
-                NetworkGame.SendControls(ControlledPlayer);
-                m_ControlsUpdate.Reset();
-            }
             CameraRig.Of(Scene)?.Follow(ControlledPlayer.Entity.Transform.Position, m_ActiveBattle?.GetCameraZOffset() ?? 0f);
         }
         if (State == StateType.BATTLE_ACTIVE) return;
         CameraRig.Of(Scene)?.Idle();
+    }
+
+    // After every ship's own update: the report carries the sticks this frame read, not last frame's.
+    protected override void LateUpdate()
+    {
+        if (State == StateType.BATTLE_ACTIVE && ControlledPlayer is { Entity: { } ship } player) SendControlsWhenDue(player, ship);
+    }
+
+    private void SendControlsWhenDue(PlayerController player, PlayerEntity ship)
+    {
+        if (Settings.LegacyShipSync)
+        {
+            if (!m_ControlsUpdate.ShouldExecute) return;
+            NetworkGame.SendControls(player);
+            m_ControlsUpdate.Reset();
+            return;
+        }
+        int tick = Scene.Clock.TickCount;
+        if (!m_ControlsSchedule.IsDue(ship, tick)) return;
+        NetworkGame.SendControls(player);
+        m_ControlsSchedule.Sent(ship, tick);
     }
 
     protected override void OnDestroy()

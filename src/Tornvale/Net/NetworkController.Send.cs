@@ -22,21 +22,64 @@ public sealed partial class NetworkController
     public void SendControls(PlayerController player)
     {
         if (player.Entity is not { } ship) return;
-        if (Publish(new ControlsMessage(ShipSticks.Of(ship)), out var sent)) ParticipantHandlers.ApplyControls(player, sent);
+        if (Publish(new ControlsMessage(Report(ship)), out var sent)) ParticipantHandlers.ApplyControls(player, sent);
     }
 
     public void SendBotControls(PlayerController bot)
     {
         if (bot.Entity is not { } ship) return;
-        if (Publish(new BotControlsMessage(ShipSticks.Of(ship)), out var sent)) ParticipantHandlers.ApplyBotControls(bot, sent);
+        if (Publish(new BotControlsMessage(Report(ship)), out var sent)) ParticipantHandlers.ApplyBotControls(bot, sent);
     }
 
-    /// <summary>A hit on the target's ship; a target without a ship takes none.</summary>
+    /// <summary>This client's estimate of its one-way delay to the relay: half the round trip.</summary>
+    public int OneWayDelayMs => Math.Max(0, RoundTripTime) / 2;
+
+    private ShipSticks Report(Combat.PlayerEntity ship) =>
+        m_Main.Settings.LegacyShipSync ? ShipSticks.Of(ship) : ShipSticks.Of(ship, OneWayDelayMs);
+
+    /// <summary>
+    /// A hit on the target's ship; a target without a ship takes none. The master applies it at once; any other
+    /// client when the hit reaches the master (its own one-way delay and the master's), so that its health bars
+    /// change when the master's do and never run ahead of them.
+    /// </summary>
     public void SendDamage(PlayerController? source, PlayerController target, int damage, short targetEntityId)
     {
         if (target.Entity == null) return;
         var message = new DamageMessage(targetEntityId, unchecked((short)damage), source?.ActorNumber ?? DamageMessage.NO_SOURCE);
-        if (Publish(message, out var sent)) ParticipantHandlers.ApplyDamage(m_Main, target, sent);
+        if (!Publish(message, out var sent)) return;
+        if (IsMasterClient || !InRoom || m_Main.Settings.LegacyShipSync)
+        {
+            ParticipantHandlers.ApplyDamage(m_Main, target, sent);
+            return;
+        }
+        float due = m_Main.Scene.Clock.Time + (OneWayDelayMs + (MasterDelayMs ?? OneWayDelayMs)) / 1000f;
+        m_OwnHits.Enqueue((due, target, sent));
+    }
+
+    /// <summary>The master's one-way delay to the relay as its last report said; null before one came.</summary>
+    public int? MasterDelayMs { get; set; }
+
+    private readonly Queue<(float Due, PlayerController Target, DamageMessage Hit)> m_OwnHits = new();
+
+    /// <summary>Applies this client's own hits whose time has come; all of them once it is the master.</summary>
+    public void ApplyDueHits()
+    {
+        float now = m_Main.Scene.Clock.Time;
+        while (m_OwnHits.Count > 0 && (m_OwnHits.Peek().Due <= now || IsMasterClient))
+        {
+            var (_, target, hit) = m_OwnHits.Dequeue();
+            ParticipantHandlers.ApplyDamage(m_Main, target, hit);
+        }
+    }
+
+    /// <summary>Master: a ship's health as it stands here, after a hit or heal this client applied.</summary>
+    public void SendShipHealth(Combat.PlayerEntity ship)
+    {
+        if (!IsMasterClient || !InRoom || ship.Controller == null) return;
+        short Clamp(int v) => (short)Math.Clamp(v, short.MinValue, short.MaxValue);
+        var message = new ShipHealthMessage(ship.Id, Clamp(Math.Max(0, ship.Health)), Clamp(ship.MaxHealth), ship.Invariable,
+            Clamp(ship.HitsApplied));
+        Broadcast(message.ToTable(), MessageCatalogue.Of<ShipHealthMessage>());
     }
 
     public void SendScore(PlayerController player)
@@ -49,7 +92,13 @@ public sealed partial class NetworkController
 
     public void SendSpawnBonus(int bonusId, Vector2 pos, short id) => PublishAndApply(new SpawnBonusMessage(bonusId, pos, id));
 
-    public void SendApplyBonus(PlayerController controller, short id) => PublishAndApply(new ApplyBonusMessage(controller.ActorNumber, id));
+    /// <summary>Applied here now; receivers learn it reached the relay this client's one-way delay later.</summary>
+    public void SendApplyBonus(PlayerController controller, short id)
+    {
+        var message = new ApplyBonusMessage(controller.ActorNumber, id, OneWayDelayMs);
+        Broadcast(message.ToTable(), MessageCatalogue.Of<ApplyBonusMessage>());
+        MessageCatalogue.Of<ApplyBonusMessage>().Apply(LocalContext, message with { AgoMs = 0 });
+    }
 
     public void SendFactoryChange(short factoryIdValue) => PublishAndApply(new FactoryChangeMessage(factoryIdValue));
 

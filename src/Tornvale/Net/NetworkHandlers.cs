@@ -97,7 +97,9 @@ public static class NetworkHandlers
             if (spawned[i].ActiveInHierarchy && spawned[i].GetComponent<Combat.BonusEntity>() is { } b && b.IsActiveAndEnabled && b.Id == message.EntityId) found = b;
         }
         if (found == null || !main.Players.TryGetValue(message.Actor, out var player)) return;
-        found.ApplyToPlayer(player);
+        // Sent by another client, it also waited on its way from the relay to here.
+        float age = context.Sender is { IsLocal: false } ? (message.AgoMs + main.NetworkGame.OneWayDelayMs) / 1000f : 0f;
+        found.ApplyToPlayer(player, age);
     }
 
     /// <summary>A bot enters the room's roster and scoreboard; a bot already known is left as it is.</summary>

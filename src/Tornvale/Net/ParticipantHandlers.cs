@@ -19,19 +19,53 @@ public static class ParticipantHandlers
 
     public static void HandleControls(MessageContext context, ControlsMessage message)
     {
-        if (context.Sender != null && ShipReports.Accept(context.Main, context.Sender, message.Sticks)) ApplyControls(context.Sender, message);
+        if (context.Sender == null || !ShipReports.Accept(context.Main, context.Sender, message.Sticks)) return;
+        if (context.Sender.IsMasterClient && message.Sticks.HasMotion) context.Main.NetworkGame.MasterDelayMs = message.Sticks.DelayMs;
+        ApplyControls(context.Sender, message, ReportAge(context.Main, message.Sticks), Legacy(context.Main));
     }
 
     public static void HandleBotControls(MessageContext context, BotControlsMessage message)
     {
         var bot = FindByEntityId(context.Main, message.Sticks.EntityId);
-        if (bot != null) ApplyBotControls(bot, message);
+        if (bot != null) ApplyBotControls(bot, message, ReportAge(context.Main, message.Sticks), Legacy(context.Main));
     }
+
+    /// <summary>
+    /// How old a report is on arrival: the sender's one-way delay to the relay, this client's own from it,
+    /// and the frame it waited in.
+    /// </summary>
+    public static float ReportAge(MainController main, ShipSticks sticks)
+    {
+        int ownMs = main.NetworkGame.OneWayDelayMs;
+        float frame = Math.Clamp(main.Scene.Clock.DeltaTime, 0f, MAX_FRAME_AGE);
+        return (sticks.DelayMs + ownMs) / 1000f + frame;
+    }
+
+    // A copy's own picture of its speed may lag a blade or skill by a message: allow for it, and no more.
+    private const float MAX_SPEED_SHARE = 2f;
+
+    // Beyond this a report is not late but lost in a stall; it is run no further.
+    private const float MAX_REPORT_AGE = 1f;
+
+    // Just past the trigger point (18 stick units).
+    private const float FIRING_AIM = 18.5f;
+
+    // A frame longer than this is a stall, not the time a report waited.
+    private const float MAX_FRAME_AGE = 0.05f;
+
+    private static bool Legacy(MainController main) => main.Settings.LegacyShipSync;
 
     public static void HandleDamage(MessageContext context, DamageMessage message)
     {
         var target = FindByEntityId(context.Main, message.EntityId);
         if (target != null) ApplyDamage(context.Main, target, message);
+    }
+
+    /// <summary>The master's word on a ship's health; the ship it names takes it, its own ship included.</summary>
+    public static void HandleShipHealth(MessageContext context, ShipHealthMessage message)
+    {
+        var player = FindByEntityId(context.Main, message.EntityId);
+        player?.Entity?.TakeMasterHealth(message.Health, message.MaxHealth, message.Hits);
     }
 
     public static void HandleScore(MessageContext context, ScoreMessage message)
@@ -58,25 +92,63 @@ public static class ParticipantHandlers
     }
 
     /// <summary>A human's sticks and position, from its own client; never applied to the local ship.</summary>
-    public static void ApplyControls(PlayerController player, ControlsMessage message)
+    public static void ApplyControls(PlayerController player, ControlsMessage message) => ApplyControls(player, message, 0f, false);
+
+    /// <summary>
+    /// A human's report, <paramref name="ageSeconds"/> old: the copy is run forward to where its owner is by now.
+    /// A report without motion keys, or <paramref name="legacy"/>, eases the copy a quarter of the way to the
+    /// reported position instead, snapping beyond 2 units.
+    /// </summary>
+    public static void ApplyControls(PlayerController player, ControlsMessage message, float ageSeconds, bool legacy)
     {
         var ship = player.Entity;
         var sticks = message.Sticks;
         if (ship == null || ship.Id != sticks.EntityId || player.IsLocal) return;
-        var target = ApplySticks(ship, sticks);
-        var body = ship.BodyPosition;
-        if (Vector2.DistanceSquared(target, body) > PlayerController.SNAP_DISTANCE_SQR) ship.Transform.Position = new Vector3(target, 0f);
-        else ship.BodyPosition = body + PlayerController.POSITION_BLEND * (target - body);
+        if (legacy || !sticks.HasMotion)
+        {
+            var target = ApplySticks(ship, sticks);
+            var body = ship.BodyPosition;
+            if (Vector2.DistanceSquared(target, body) > PlayerController.SNAP_DISTANCE_SQR) ship.Transform.Position = new Vector3(target, 0f);
+            else ship.BodyPosition = body + PlayerController.POSITION_BLEND * (target - body);
+            return;
+        }
+        SteerCopy(ship, sticks, ageSeconds);
     }
 
-    /// <summary>A bot's sticks and position from the master; bots are only ever eased, never snapped.</summary>
-    public static void ApplyBotControls(PlayerController bot, BotControlsMessage message)
+    /// <summary>A bot's sticks and position from the master, applied on the master itself too.</summary>
+    public static void ApplyBotControls(PlayerController bot, BotControlsMessage message) => ApplyBotControls(bot, message, 0f, false);
+
+    /// <summary>A bot's report; without motion keys, or <paramref name="legacy"/>, eased a quarter of the way and never snapped.</summary>
+    public static void ApplyBotControls(PlayerController bot, BotControlsMessage message, float ageSeconds, bool legacy)
     {
         var ship = bot.Entity;
         if (ship == null || ship.Id != message.Sticks.EntityId) return;
-        var target = ApplySticks(ship, message.Sticks);
-        var body = ship.BodyPosition;
-        ship.BodyPosition = body + PlayerController.POSITION_BLEND * (target - body);
+        if (legacy || !message.Sticks.HasMotion)
+        {
+            var target = ApplySticks(ship, message.Sticks);
+            var body = ship.BodyPosition;
+            ship.BodyPosition = body + PlayerController.POSITION_BLEND * (target - body);
+            return;
+        }
+        SteerCopy(ship, message.Sticks, ageSeconds);
+    }
+
+    /// <summary>Sets the sticks and runs the reported motion forward by its age; a burst that starts late fires late.</summary>
+    private static void SteerCopy(PlayerEntity ship, ShipSticks sticks, float ageSeconds)
+    {
+        bool wasFiring = ship.AimDirection.LengthSquared() > PlayerEntity.FIRE_THRESHOLD_SQR;
+        ApplySticks(ship, sticks);
+        // The length byte rounds: an aim just past the trigger point can read as just short of it.
+        if (sticks.Firing && ship.AimDirection.LengthSquared() <= PlayerEntity.FIRE_THRESHOLD_SQR && ship.AimDirection != Vector2.Zero)
+            ship.AimDirection = Vector2.Normalize(ship.AimDirection) * FIRING_AIM;
+        if (sticks.Firing && !wasFiring) ship.PendingFireAge = Math.Clamp(ageSeconds, 0f, MAX_REPORT_AGE);
+        // The copy's own update still moves it through this frame.
+        float frame = Math.Clamp(ship.Scene.Clock.DeltaTime, 0f, MAX_FRAME_AGE);
+        // Only as fast as such a ship can fly, and only so far ahead: a sender cannot fling its copy across the arena.
+        float cap = MAX_SPEED_SHARE * ship.TopSpeed;
+        var velocity = sticks.Velocity.LengthSquared() > cap * cap ? Vector2.Normalize(sticks.Velocity) * cap : sticks.Velocity;
+        float age = Math.Clamp(ageSeconds, 0f, MAX_REPORT_AGE) - frame;
+        ship.TakeReport(new ShipMotion(sticks.Position, velocity, MathF.Min(sticks.Speed, cap)), age);
     }
 
     /// <summary>
@@ -90,12 +162,22 @@ public static class ParticipantHandlers
         if (ship == null || ship.Id != message.EntityId) return;
         // Nothing in the arena heals by damage: a negative amount is a forged heal.
         if (message.Amount < 0) return;
-        bool emptied = ship.LowerHealth(message.Amount);
+        bool emptied = false;
+        if (ship.CountHit())
+        {
+            int before = ship.Health;
+            emptied = ship.LowerHealth(message.Amount);
+            ship.NoteHitTaken(before - ship.Health);
+        }
         var net = main?.NetworkGame;
         if (main == null || net == null || !net.IsMasterClient) return;
         if (emptied) ship.Kill();
         if (!net.InRoom) return;
-        if (target.Entity != null && target.Entity.Health > 0) return;
+        if (target.Entity != null && target.Entity.Health > 0)
+        {
+            net.SendShipHealth(target.Entity);
+            return;
+        }
         PlayerController? source = null;
         if (message.Source != DamageMessage.NO_SOURCE && !main.Players.TryGetValue(message.Source, out source)) return;
         if (source != null)

@@ -40,5 +40,5 @@ public static class ShipReports
     }
 
     /// <summary>The fastest the ship can fly now: its top speed with the speed skill, or the blade's when that is faster.</summary>
-    public static float TopSpeed(PlayerEntity ship) => MathF.Max(ship.BladeSpeed, ship.MaxSpeed + ship.BonusSpeed);
+    public static float TopSpeed(PlayerEntity ship) => ship.TopSpeed;
 }

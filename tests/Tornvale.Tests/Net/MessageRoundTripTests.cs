@@ -50,15 +50,25 @@ public class MessageRoundTripTests
             expected.AddRange(
             [
                 new() { [0] = NetworkController.ID_SPAWN_PLAYER, [1] = master.ActorNumber, [2] = new Vector2(1.5f, -2f), [3] = (short)7 },
-                new() { [0] = NetworkController.ID_CONTROLS, [1] = (short)7, [2] = (byte)191, [3] = (byte)45, [4] = (byte)0, [5] = (byte)30, [6] = pos.X, [7] = pos.Y },
+                new()
+                {
+                    [0] = NetworkController.ID_CONTROLS, [1] = (short)7, [2] = (byte)191, [3] = (byte)45, [4] = (byte)0, [5] = (byte)30, [6] = pos.X, [7] = pos.Y,
+                    [8] = 0f, [9] = 0f, [10] = 0f, [11] = (short)0, [12] = true,
+                },
                 new() { [0] = NetworkController.ID_ADD_BOT, [1] = -101, [2] = "Vexa", [3] = 4 },
                 new() { [0] = NetworkController.ID_SPAWN_PLAYER, [1] = -101, [2] = Vector2.Zero, [3] = (short)8 },
-                new() { [0] = NetworkController.ID_BOT_CONTROLS, [1] = (short)8, [2] = (byte)0, [3] = (byte)0, [4] = (byte)0, [5] = (byte)0, [6] = 0f, [7] = 0f },
+                new()
+                {
+                    [0] = NetworkController.ID_BOT_CONTROLS, [1] = (short)8, [2] = (byte)0, [3] = (byte)0, [4] = (byte)0, [5] = (byte)0, [6] = 0f, [7] = 0f,
+                    [8] = 0f, [9] = 0f, [10] = 0f, [11] = (short)0, [12] = false,
+                },
                 new() { [0] = NetworkController.ID_DAMAGE, [1] = (short)7, [2] = (short)10, [3] = -101 },
+                // The master's word on the ship it saw hit.
+                new() { [0] = NetworkController.ID_SHIP_HEALTH, [1] = (short)7, [2] = (short)90, [3] = (short)100, [4] = false, [5] = (short)1 },
                 new() { [0] = NetworkController.ID_SCORE, [1] = master.ActorNumber, [2] = 0 },
                 new() { [0] = NetworkController.ID_PLAYER_KILLED, [1] = -1, [2] = c[1].ActorNumber },
                 new() { [0] = NetworkController.ID_SPAWN_BONUS, [1] = 0, [2] = new Vector2(2f, 3f), [3] = (short)9 },
-                new() { [0] = NetworkController.ID_APPLY_BONUS, [1] = master.ActorNumber, [2] = (short)9 },
+                new() { [0] = NetworkController.ID_APPLY_BONUS, [1] = master.ActorNumber, [2] = (short)9, [3] = 0 },
                 new() { [0] = NetworkController.ID_FACTORY_CHANGE, [1] = (short)42 },
                 new() { [0] = NetworkController.ID_DEL_BOT, [1] = -101 },
                 new() { [0] = NetworkController.ID_PLAYER_LIKE, [1] = true },
@@ -70,7 +80,7 @@ public class MessageRoundTripTests
             foreach (var group in expected.GroupBy(e => (byte)e[0]!))
             {
                 var got = heard.Where(h => (byte)h[0]! == group.Key).ToList();
-                Assert.Equal(group.Count(), got.Count);
+                Assert.True(group.Count() == got.Count, "kind " + group.Key + ": " + string.Join(" / ", got.Select(Describe)));
                 foreach (var (want, have) in group.Zip(got)) Assert.Equal(Describe(want), Describe(have));
             }
 

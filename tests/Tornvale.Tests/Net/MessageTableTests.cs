@@ -22,6 +22,18 @@ public class MessageTableTests
 
     private static readonly int[] s_SticksKeys = [0, 1, 2, 3, 4, 5, 6, 7];
 
+    private static readonly ShipSticks s_Moving = s_Sticks with
+    {
+        HasMotion = true, Velocity = new Vector2(1.25f, -0.5f), Speed = 1.5f, DelayMs = 48, Firing = true,
+    };
+
+    private static PropertyTable MovingTable(byte kind)
+    {
+        var table = SticksTable(kind);
+        (table[8], table[9], table[10], table[11], table[12]) = (1.25f, -0.5f, 1.5f, (short)48, true);
+        return table;
+    }
+
     private static BattleParamsMessage Params()
     {
         Assert.True(BattleParamsMessage.TryWrap(2, new PropertyTable { [2] = (byte)9, [3] = (byte)2 }, out var message));
@@ -47,9 +59,10 @@ public class MessageTableTests
         ["spawn bonus"] = Of(new SpawnBonusMessage(0, new Vector2(2f, 3f), 9),
             new() { [0] = (byte)6, [1] = 0, [2] = new Vector2(2f, 3f), [3] = (short)9 },
             t => SpawnBonusMessage.TryRead(t, out var m) ? m : null),
-        ["apply bonus"] = Of(new ApplyBonusMessage(5, 9),
-            new() { [0] = (byte)7, [1] = 5, [2] = (short)9 },
-            t => ApplyBonusMessage.TryRead(t, out var m) ? m : null),
+        // How long ago the master applied it is optional: an older master does not send it.
+        ["apply bonus"] = new Case(new ApplyBonusMessage(5, 9, 40), new ApplyBonusMessage(5, 9, 40).ToTable,
+            new() { [0] = (byte)7, [1] = 5, [2] = (short)9, [3] = 40 },
+            t => ApplyBonusMessage.TryRead(t, out var m) ? m : null, [0, 1, 2]),
         ["factory change"] = Of(new FactoryChangeMessage(42),
             new() { [0] = (byte)8, [1] = (short)42 },
             t => FactoryChangeMessage.TryRead(t, out var m) ? m : null),
@@ -61,6 +74,9 @@ public class MessageTableTests
             t => AddBotMessage.TryRead(t, out var m) ? m : null),
         ["bot controls"] = Of(new BotControlsMessage(s_Sticks), SticksTable(11),
             t => BotControlsMessage.TryRead(t, out var m) ? m : null),
+        ["ship health"] = Of(new ShipHealthMessage(7, 60, 150, true, 3),
+            new() { [0] = (byte)14, [1] = (short)7, [2] = (short)60, [3] = (short)150, [4] = true, [5] = (short)3 },
+            t => ShipHealthMessage.TryRead(t, out var m) ? m : null),
         ["player like"] = Of(new PlayerLikeMessage(true),
             new() { [0] = (byte)12, [1] = true },
             t => PlayerLikeMessage.TryRead(t, out var m) ? m : null),
@@ -80,7 +96,7 @@ public class MessageTableTests
     public void EveryKindHasACase()
     {
         var kinds = s_Cases.Values.Select(c => (byte)c.Expected[0]!).Order();
-        Assert.Equal(Enumerable.Range(1, 13).Select(k => (byte)k), kinds);
+        Assert.Equal(Enumerable.Range(1, 14).Select(k => (byte)k), kinds);
     }
 
     [Theory]
@@ -112,7 +128,7 @@ public class MessageTableTests
             Assert.Null(c.Read(retyped));
         }
         var otherKind = c.Expected.Clone();
-        otherKind[0] = (byte)((byte)otherKind[0]! % 13 + 1);
+        otherKind[0] = (byte)((byte)otherKind[0]! % 14 + 1);
         Assert.Null(c.Read(otherKind));
     }
 
@@ -219,6 +235,47 @@ public class MessageTableTests
         for (int i = 0; i < fields.Length; i++) table[3 + i] = fields[i];
         Assert.Equal(reads, BattleParamsMessage.TryRead(table, out _));
     }
+
+    [Theory]
+    [InlineData((byte)2)]
+    [InlineData((byte)11)]
+    public void ReportsWithMotionCarryItAndReadTheOldWayWhenAnyMotionKeyIsMissingOrWrong(byte kind)
+    {
+        var written = kind == 2 ? new ControlsMessage(s_Moving).ToTable() : new BotControlsMessage(s_Moving).ToTable();
+        Assert.Equal(Describe(MovingTable(kind)), Describe(written));
+        Assert.True(ShipSticks.TryRead(written, kind, out var read));
+        Assert.Equal(s_Moving, read);
+
+        var spoilt = new List<PropertyTable>();
+        foreach (int key in new[] { 8, 9, 10, 11, 12 })
+        {
+            var missing = MovingTable(kind);
+            missing.Remove(key);
+            var retyped = MovingTable(kind);
+            retyped[key] = Retyped(retyped[key]!);
+            spoilt.Add(missing);
+            spoilt.Add(retyped);
+        }
+        foreach (var (key, value) in new (int, object)[] { (8, float.NaN), (9, float.PositiveInfinity), (10, -1f), (11, (short)-5) })
+        {
+            var wrong = MovingTable(kind);
+            wrong[key] = value;
+            spoilt.Add(wrong);
+        }
+        foreach (var table in spoilt)
+        {
+            Assert.True(ShipSticks.TryRead(table, kind, out var old));
+            Assert.Equal(s_Sticks, old);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 100, true)]
+    [InlineData(100, 100, true)]
+    [InlineData(101, 100, false)] // more health than its ceiling
+    [InlineData(10, 0, false)]
+    public void TheMastersHealthWordReadsOnlyWithinItsCeiling(short health, short max, bool reads) =>
+        Assert.Equal(reads, ShipHealthMessage.TryRead(new ShipHealthMessage(1, health, max, false, 0).ToTable(), out _));
 
     [Theory]
     [InlineData(float.NaN, 0f)]

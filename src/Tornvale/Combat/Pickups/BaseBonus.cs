@@ -27,5 +27,8 @@ public abstract class BaseBonus
 
     public virtual void Refresh() { }
 
+    /// <summary>Moves the effect on by <paramref name="seconds"/>: it was granted that long ago.</summary>
+    public virtual void Age(float seconds) { }
+
     public virtual void Stop() => IsActive = false;
 }

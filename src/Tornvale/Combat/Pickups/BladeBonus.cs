@@ -61,7 +61,7 @@ public sealed class BladeBonus : BaseBonus
                 {
                     Show(BASE_SCALE, BASE_SCALE, 1f);
                     m_Owner.BladeSpeed = (m_Owner.MaxSpeed + m_Owner.BonusSpeed) * OWNER_SPEED_FACTOR;
-                    Start(ChargePhase.InWork);
+                    Continue(ChargePhase.InWork, CHARGE_UP_TIME);
                 }
                 else
                 {
@@ -72,7 +72,7 @@ public sealed class BladeBonus : BaseBonus
                 if (t > m_InWorkTime)
                 {
                     m_Owner.BladeSpeed = 0f;
-                    Start(ChargePhase.ChargingDown);
+                    Continue(ChargePhase.ChargingDown, m_InWorkTime);
                 }
                 break;
             case ChargePhase.ChargingDown:
@@ -111,10 +111,23 @@ public sealed class BladeBonus : BaseBonus
         host.SendDamage(source, target.Controller, Engine.MathUtil.RoundToInt(BLADE_DAMAGE * m_Owner.BonusDamage), target.Id);
     }
 
+    /// <summary>Starts the effect <paramref name="seconds"/> earlier, for a grant this client heard of late.</summary>
+    public override void Age(float seconds)
+    {
+        if (seconds > 0f) m_PhaseTime -= seconds;
+    }
+
     private void Start(ChargePhase phase)
     {
         m_CurrentPhase = phase;
         m_PhaseTime = m_Owner.Scene.Clock.Time;
+    }
+
+    // The next phase begins where the last one ended, not at this frame, so an aged effect keeps its time.
+    private void Continue(ChargePhase phase, float lastPhaseLength)
+    {
+        m_CurrentPhase = phase;
+        m_PhaseTime += lastPhaseLength;
     }
 
     private void Show(float x, float y, float alpha)

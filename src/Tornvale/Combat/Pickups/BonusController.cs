@@ -76,6 +76,17 @@ public sealed class BonusController
         if (created != null) m_ActiveBonuses.Add(created);
     }
 
+    /// <summary>Moves the working effect of that type on by <paramref name="seconds"/>, for a grant heard of late.</summary>
+    public void Age(BonusType bonusType, float seconds)
+    {
+        if (seconds <= 0f) return;
+        for (int i = 0; i < m_ActiveBonuses.Count; i++)
+        {
+            var b = m_ActiveBonuses[i];
+            if (b.Type == bonusType && b.IsActive && !b.Stackable) b.Age(seconds);
+        }
+    }
+
     /// <summary>Appends an effect built by its grant.</summary>
     public void Add(BaseBonus bonus) => m_ActiveBonuses.Add(bonus);
 

@@ -36,13 +36,20 @@ public sealed class BonusEntity : Entity
     }
 
     /// <summary>Gives the pickup to the participant's current ship; a participant without a ship here just makes it vanish.</summary>
-    public void ApplyToPlayer(PlayerController pc)
+    public void ApplyToPlayer(PlayerController pc) => ApplyToPlayer(pc, 0f);
+
+    /// <summary>As <see cref="ApplyToPlayer(PlayerController)"/>, for a grant made <paramref name="ageSeconds"/> ago: a timed effect starts that far in.</summary>
+    public void ApplyToPlayer(PlayerController pc, float ageSeconds)
     {
         var ship = pc.Entity;
         var template = m_Template;
         if (ship != null && template != null)
         {
-            if (template.BonusType == BonusTemplate.Type.POWERUP) ship.Bonuses.AddBonus(template.PowerUp);
+            if (template.BonusType == BonusTemplate.Type.POWERUP)
+            {
+                ship.Bonuses.AddBonus(template.PowerUp);
+                ship.Bonuses.Age(template.PowerUp, ageSeconds);
+            }
             else if (template.BonusType == BonusTemplate.Type.WEAPON && template.Weapon != null) ship.SetWeapon(template.Weapon);
         }
         Kill();

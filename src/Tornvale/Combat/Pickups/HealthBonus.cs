@@ -10,6 +10,7 @@ public sealed class HealthBonus : BaseBonus
         if (!IsActive) return;
         m_Owner.Host?.PlaySound(ArenaSounds.HealthPickUp, m_Owner.GetAudioPosition());
         m_Owner.RestoreHealth();
+        m_Owner.Host?.SendShipHealth(m_Owner);
         Stop();
     }
 }

@@ -50,7 +50,7 @@ public sealed class ShieldBonus : BaseBonus
                 if (t > CHARGE_UP_TIME)
                 {
                     Show(1f, 1f);
-                    Start(ChargePhase.InWork);
+                    Continue(ChargePhase.InWork, CHARGE_UP_TIME);
                 }
                 else
                 {
@@ -61,7 +61,7 @@ public sealed class ShieldBonus : BaseBonus
                 if (t > m_InWorkTime)
                 {
                     m_Owner.Host?.PlaySound(ArenaSounds.ShieldChargeDown, m_Owner.GetAudioPosition());
-                    Start(ChargePhase.ChargingDown);
+                    Continue(ChargePhase.ChargingDown, m_InWorkTime);
                 }
                 break;
             case ChargePhase.ChargingDown:
@@ -94,10 +94,23 @@ public sealed class ShieldBonus : BaseBonus
         if (m_Shield != null && pool != null && pool.IsSpawned(m_Shield)) pool.Despawn(m_Shield);
     }
 
+    /// <summary>Starts the effect <paramref name="seconds"/> earlier, for a grant this client heard of late.</summary>
+    public override void Age(float seconds)
+    {
+        if (seconds > 0f) m_PhaseTime -= seconds;
+    }
+
     private void Start(ChargePhase phase)
     {
         m_CurrentPhase = phase;
         m_PhaseTime = m_Owner.Scene.Clock.Time;
+    }
+
+    // The next phase begins where the last one ended, not at this frame, so an aged effect keeps its time.
+    private void Continue(ChargePhase phase, float lastPhaseLength)
+    {
+        m_CurrentPhase = phase;
+        m_PhaseTime += lastPhaseLength;
     }
 
     private void Show(float scale, float alpha)

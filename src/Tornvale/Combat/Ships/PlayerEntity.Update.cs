@@ -22,12 +22,18 @@ public partial class PlayerEntity
         if (controller.IsLocal && battle) UpdateControls();
         if (battle && host!.IsMasterClient && controller.IsBot) host.UpdateBotAi(this);
 
-        Move(Scene.Clock.DeltaTime);
+        float dt = Scene.Clock.DeltaTime;
+        Move(dt);
+        StepCorrection(dt);
 
         if (AimDirection.LengthSquared() > FIRE_THRESHOLD_SQR)
         {
             AimDirectionNormalized = Vector2.Normalize(AimDirection);
-            Weapon.FireStep(Transform.Position, new Vector3(AimDirectionNormalized, 0f), this);
+            if (Weapon.FireStep(Transform.Position, new Vector3(AimDirectionNormalized, 0f), this, PendingFireAge)) PendingFireAge = 0f;
+        }
+        else
+        {
+            PendingFireAge = 0f;
         }
 
         PlaceLabels();
@@ -42,32 +48,30 @@ public partial class PlayerEntity
     }
 
     /// <summary>The speed the move stick asks for: 0.75 of the top speed at full deflection.</summary>
-    public float TargetSpeed()
+    public float TargetSpeed() => ShipMotion.TargetSpeed(MoveInputDirection, TopSpeed);
+
+    /// <summary>The most speed the ship can have now: its own, raised by the speed skill or the blade.</summary>
+    public float TopSpeed => MathF.Max(BladeSpeed, MaxSpeed + BonusSpeed);
+
+    /// <summary>Position, velocity and speed as one value.</summary>
+    public ShipMotion Motion
     {
-        float top = MathF.Max(BladeSpeed, MaxSpeed + BonusSpeed);
-        return top * MathF.Min(MOVE_INPUT_CAP, MoveInputDirection.Length()) / STICK_MAGNITUDE;
+        get => new(BodyPosition, MoveDirection, m_CurrentSpeed);
+        set
+        {
+            MoveDirection = value.Velocity;
+            m_CurrentSpeed = value.Speed;
+            var p = Transform.Position;
+            Transform.Position = new Vector3(value.Position, p.Z);
+        }
     }
 
     /// <summary>Speed, velocity, position and heading for one frame of <paramref name="dt"/> seconds.</summary>
     public void Move(float dt)
     {
-        float step = ACCELERATION * dt;
-        if (MoveInputDirection != Vector2.Zero)
-        {
-            float target = TargetSpeed();
-            m_CurrentSpeed = m_CurrentSpeed < target ? MathF.Min(target, m_CurrentSpeed + step) : MathF.Max(target, m_CurrentSpeed - step);
-        }
-        else
-        {
-            m_CurrentSpeed = MathF.Max(0f, m_CurrentSpeed - step);
-        }
-
-        var unit = MoveInputDirection != Vector2.Zero ? Vector2.Normalize(MoveInputDirection) : Vector2.Zero;
-        MoveDirection = Vector2.Lerp(MoveDirection, unit * m_CurrentSpeed, MathUtil.Clamp01(VELOCITY_LERP * dt));
-
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X + MoveDirection.X * dt, p.Y + MoveDirection.Y * dt, p.Z);
-
+        var motion = Motion;
+        motion.Step(MoveInputDirection, TopSpeed, dt);
+        Motion = motion;
         if (MoveDirection.LengthSquared() > 0.0001f) Transform.Angle2D = MathUtil.HeadingDegrees(MoveDirection);
     }
 

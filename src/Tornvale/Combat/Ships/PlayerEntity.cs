@@ -106,6 +106,8 @@ public partial class PlayerEntity : Entity
     {
         Controller = controller;
         MoveDirection = Vector2.Zero;
+        m_CurrentSpeed = 0f;
+        ResetSync();
         Type = EntityType.PLAYER;
         RigidBody ??= GetComponent<CircleCollider>();
         if (RigidBody != null) RigidBody.Enabled = true;

@@ -46,6 +46,17 @@ public abstract class BaseBulletEntity : Entity
         m_LifeTime = LifeTimeMax;
     }
 
+    /// <summary>
+    /// Moves a projectile on by <paramref name="seconds"/> right after it was fired, for a volley this client
+    /// learnt of that late; a projectile whose lifetime runs out on the way goes back to its pool.
+    /// </summary>
+    public virtual void AdvanceBy(float seconds)
+    {
+        if (seconds <= 0f || LifeTimeMax <= 0f) return;
+        m_LifeTime -= seconds;
+        if (m_LifeTime <= 0f) ReturnToPool();
+    }
+
     /// <summary>Counts the lifetime down; false once the projectile went back to its pool.</summary>
     protected bool StepLifetime()
     {

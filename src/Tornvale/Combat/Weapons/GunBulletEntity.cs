@@ -35,6 +35,14 @@ public class GunBulletEntity : BaseBulletEntity
 
     protected override void FixedUpdate() => StepFlight();
 
+    public override void AdvanceBy(float seconds)
+    {
+        if (seconds <= 0f) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + m_Velocity.X * seconds, p.Y + m_Velocity.Y * seconds, p.Z);
+        base.AdvanceBy(seconds);
+    }
+
     /// <summary>Lifetime, then one fixed step along the velocity; false once back in the pool.</summary>
     protected bool StepFlight()
     {

@@ -73,6 +73,11 @@ public class LaserEntity : BaseBulletEntity
 
     protected override void FixedUpdate() => Follow();
 
+    // The beam hangs on its ship; there is nothing to move on.
+    public override void AdvanceBy(float seconds)
+    {
+    }
+
     protected override void Update()
     {
         float t = Scene.Clock.Time - m_PhaseTime;

@@ -40,6 +40,13 @@ public class ShotgunBulletEntity : BaseBulletEntity
         }
     }
 
+    public override void AdvanceBy(float seconds)
+    {
+        if (seconds <= 0f) return;
+        Transform.Position += m_Velocity * seconds;
+        base.AdvanceBy(seconds);
+    }
+
     protected override void FixedUpdate()
     {
         if (!StepLifetime()) return;

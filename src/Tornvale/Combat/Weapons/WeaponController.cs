@@ -25,16 +25,19 @@ public sealed class WeaponController
         BulletsCounter = template.BulletsMax;
     }
 
-    /// <summary>One firing attempt from <paramref name="pos"/> along the unit <paramref name="aimDir"/>.</summary>
-    public void FireStep(Vector3 pos, Vector3 aimDir, Entity owner)
+    /// <summary>
+    /// One firing attempt from <paramref name="pos"/> along the unit <paramref name="aimDir"/>; true when a volley
+    /// left. Its projectiles start <paramref name="advanceSeconds"/> along their flight, for a volley learnt of late.
+    /// </summary>
+    public bool FireStep(Vector3 pos, Vector3 aimDir, Entity owner, float advanceSeconds = 0f)
     {
         var template = Template;
-        if (template == null || BulletsCounter <= 0) return;
+        if (template == null || BulletsCounter <= 0) return false;
         var scene = owner.Scene;
         float now = scene.Clock.Time;
-        if (m_LastShot != 0f && !(now > m_LastShot + template.FireRate)) return;
+        if (m_LastShot != 0f && !(now > m_LastShot + template.FireRate)) return false;
         var host = scene.GetService<IArenaHost>();
-        if (host == null) return;
+        if (host == null) return false;
         var pool = host.BulletsPool;
         var muzzles = template.Muzzles;
         for (int i = 0; i < muzzles.Length; i++)
@@ -44,6 +47,7 @@ public sealed class WeaponController
             {
                 var bullet = pool.Spawn<BaseBulletEntity>(template.Bullet, spawn, Quaternion.Identity);
                 bullet.Initialize(aimDir, i, owner);
+                bullet.AdvanceBy(advanceSeconds);
             }
         }
         if (owner.Type == EntityType.PLAYER && template.ShotSource != null && owner is PlayerEntity ship)
@@ -52,5 +56,6 @@ public sealed class WeaponController
         }
         BulletsCounter -= 1;
         m_LastShot = now;
+        return true;
     }
 }

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Tornvale.Engine;
+
+namespace Tornvale.Combat;
+
+/// <summary>
+/// Keeping a copy of another client's ship on its owner's path: each report, run forward by its age, sets
+/// where the ship is by now; the drawn ship does not jump there but works off the difference over about
+/// 200 ms, never faster than half its top speed on top of its own flight, so it stays continuous.
+/// </summary>
+public partial class PlayerEntity
+{
+    /// <summary>Beyond this error (world units) the copy is put where the report says at once.</summary>
+    public const float SNAP_DISTANCE = 3f;
+
+    /// <summary>Seconds in which a correction is nearly (95%) worked off.</summary>
+    public const float CORRECTION_FADE = 0.2f;
+
+    /// <summary>The fastest a correction moves the drawn ship, as a share of its top speed.</summary>
+    public const float CORRECTION_SPEED_SHARE = 0.5f;
+
+    private Vector2 m_Correction;
+
+    /// <summary>What is left to work off between the drawn ship and where the reports put it.</summary>
+    public Vector2 PendingCorrection => m_Correction;
+
+    /// <summary>How late the first volley of a remote burst is; its projectiles start that far along.</summary>
+    public float PendingFireAge { get; set; }
+
+    /// <summary>Reports that were too far off to be eased in.</summary>
+    public int Snaps { get; private set; }
+
+    /// <summary>
+    /// Takes a report of this ship's motion that is <paramref name="ageSeconds"/> old: runs it forward with the
+    /// reported stick and carries the difference to the drawn ship as a correction; beyond
+    /// <see cref="SNAP_DISTANCE"/> the ship is put there.
+    /// </summary>
+    public void TakeReport(ShipMotion reported, float ageSeconds)
+    {
+        var predicted = reported;
+        predicted.RunForward(MoveInputDirection, TopSpeed, MathF.Max(0f, ageSeconds));
+        var error = predicted.Position - BodyPosition;
+        if (error.LengthSquared() > SNAP_DISTANCE * SNAP_DISTANCE)
+        {
+            Motion = predicted;
+            m_Correction = Vector2.Zero;
+            Snaps++;
+            return;
+        }
+        MoveDirection = predicted.Velocity;
+        m_CurrentSpeed = predicted.Speed;
+        m_Correction = error;
+    }
+
+    /// <summary>Forgets the last life's corrections and hit count, for a ship that starts a new one.</summary>
+    public void ResetSync()
+    {
+        m_Correction = Vector2.Zero;
+        PendingFireAge = 0f;
+        ResetHitCount();
+    }
+
+    /// <summary>Works off part of the correction in a frame of <paramref name="dt"/> seconds.</summary>
+    private void StepCorrection(float dt)
+    {
+        if (m_Correction == Vector2.Zero || dt <= 0f) return;
+        var delta = m_Correction * (1f - MathF.Exp(-3f * dt / CORRECTION_FADE));
+        float cap = CORRECTION_SPEED_SHARE * MathF.Max(TopSpeed, DefaultSpeed) * dt;
+        float length = delta.Length();
+        if (length > cap) delta *= cap / length;
+        if (m_Correction.LengthSquared() < 1e-8f) delta = m_Correction;
+        m_Correction -= delta;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + delta.X, p.Y + delta.Y, p.Z);
+    }
+
+    /// <summary>How many hits a master remembers to replay on top of its word, at most.</summary>
+    private const int HIT_MEMORY = 32;
+
+    // What each hit applied here in this life took, in order, to replay those the master had not counted yet.
+    private readonly Queue<int> m_HitsTaken = new();
+    private int m_HitsAhead;
+
+    /// <summary>Damage messages applied to this ship in its present life, here.</summary>
+    public int HitsApplied { get; private set; }
+
+    /// <summary>
+    /// Counts a damage message for this ship; false when the master's word already had it (it arrived here
+    /// after the master's health that counted it), so its damage must not be taken again.
+    /// </summary>
+    public bool CountHit()
+    {
+        HitsApplied++;
+        if (m_HitsAhead <= 0) return true;
+        m_HitsAhead--;
+        Remember(0);
+        return false;
+    }
+
+    /// <summary>Notes the health a counted hit took here.</summary>
+    public void NoteHitTaken(int amount) => Remember(amount);
+
+    /// <summary>
+    /// The master's health after <paramref name="masterHits"/> hits of this life: taken as it is, with the
+    /// hits this client applied that the master had not counted yet taken off again.
+    /// </summary>
+    public void TakeMasterHealth(int health, int maxHealth, int masterHits)
+    {
+        m_MaxHealth = Math.Max(1, maxHealth);
+        if (masterHits >= HitsApplied)
+        {
+            m_HitsAhead = masterHits - HitsApplied;
+            HitsApplied = masterHits;
+            Health = Math.Min(health, m_MaxHealth);
+            return;
+        }
+        int pending = HitsApplied - masterHits, skipped = m_HitsTaken.Count - pending, taken = 0;
+        foreach (int amount in m_HitsTaken)
+        {
+            if (skipped-- > 0) continue;
+            taken += amount;
+        }
+        Health = Math.Min(health, m_MaxHealth) - taken;
+    }
+
+    private void Remember(int amount)
+    {
+        m_HitsTaken.Enqueue(amount);
+        while (m_HitsTaken.Count > HIT_MEMORY) m_HitsTaken.Dequeue();
+    }
+
+    private void ResetHitCount()
+    {
+        HitsApplied = 0;
+        m_HitsAhead = 0;
+        m_HitsTaken.Clear();
+    }
+}
