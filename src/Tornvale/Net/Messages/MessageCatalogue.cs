@@ -25,6 +25,7 @@ public static class MessageCatalogue
         new MessageEntry<BotControlsMessage>(Delivery.Unreliable, SenderRule.MasterOnly, ParticipantHandlers.HandleBotControls),
         new MessageEntry<PlayerLikeMessage>(Delivery.Reliable, SenderRule.Anyone, NetworkHandlers.HandlePlayerLike),
         new MessageEntry<BattleParamsMessage>(Delivery.Reliable | Delivery.Targeted, SenderRule.Anyone, NetworkHandlers.HandleBattleParams),
+        new MessageEntry<Spectate.SpectatorSnapshotMessage>(Delivery.Reliable | Delivery.Targeted, SenderRule.MasterOnly, Spectate.SpectatorFeed.HandleSnapshot),
     ]);
 
     /// <summary>The row of a kind; null for a kind this game does not know.</summary>
