@@ -27,6 +27,9 @@ public sealed class GameSettings
     /// <summary>Devices an ads network should treat as test devices; a deployment constant, never the player's own id.</summary>
     public IReadOnlyList<string> AdTestDevices { get; init; } = [];
 
+    /// <summary>A client that only watches a replay: it never connects to a relay.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Web address the info-message file is fetched under; null fetches nothing.</summary>
     public string? InfoBaseAddress { get; init; }
 }

@@ -32,6 +32,7 @@ public sealed class ReplayPlayer
     private readonly SpectatorFeed m_Feed;
     private int m_Next;
     private double? m_SeekTarget;
+    private double? m_RequestedSeek;
     private bool m_Restarting;
     private int m_SpeedIndex = 1;
 
@@ -60,7 +61,10 @@ public sealed class ReplayPlayer
 
     public float Speed => SPEEDS[m_SpeedIndex];
 
-    public bool IsSeeking => m_SeekTarget != null;
+    public bool IsSeeking => m_SeekTarget != null || m_RequestedSeek != null;
+
+    /// <summary>Real seconds of the last shown frame, for what moves while the replay is paused.</summary>
+    public double LastRealSeconds { get; private set; }
 
     public bool AtEnd => Position >= Duration;
 
@@ -77,12 +81,20 @@ public sealed class ReplayPlayer
     {
         MatchStart = FindStart();
         Restart();
-        if (MatchStart > LEAD_IN) SeekTo(MatchStart - LEAD_IN);
+        if (MatchStart > LEAD_IN) m_SeekTarget = MatchStart - LEAD_IN;
     }
 
     /// <summary>One shown frame of <paramref name="realSeconds"/>: a batch of seek steps, or the replay's time at its speed.</summary>
     public void Frame(double realSeconds)
     {
+        LastRealSeconds = double.IsFinite(realSeconds) && realSeconds > 0 ? realSeconds : 0;
+        if (m_RequestedSeek is double asked)
+        {
+            // Asked for from inside a frame: the start-over runs here, between frames.
+            m_RequestedSeek = null;
+            if (asked < Position) Restart();
+            m_SeekTarget = asked;
+        }
         if (m_SeekTarget is double target)
         {
             for (int i = 0; i < SEEK_STEPS_PER_FRAME && Position < target; i++) Step(Math.Min(SEEK_STEP, target - Position));
@@ -115,15 +127,10 @@ public sealed class ReplayPlayer
 
     public void ChangeSpeed(int by) => m_SpeedIndex = Math.Clamp(m_SpeedIndex + by, 0, SPEEDS.Length - 1);
 
-    public void SeekBy(double seconds) => SeekTo((m_SeekTarget ?? Position) + seconds);
+    public void SeekBy(double seconds) => SeekTo((m_RequestedSeek ?? m_SeekTarget ?? Position) + seconds);
 
-    /// <summary>Moves to a point of the recording: back means from the snapshot again.</summary>
-    public void SeekTo(double seconds)
-    {
-        seconds = Math.Clamp(double.IsFinite(seconds) ? seconds : 0, 0, Duration);
-        if (seconds < Position) Restart();
-        m_SeekTarget = seconds;
-    }
+    /// <summary>Moves to a point of the recording from the next frame on: back means from the snapshot again.</summary>
+    public void SeekTo(double seconds) => m_RequestedSeek = Math.Clamp(double.IsFinite(seconds) ? seconds : 0, 0, Duration);
 
     private void Restart()
     {

@@ -32,6 +32,12 @@ public sealed class ReplayRecorder
 
     public bool IsRecording { get; private set; }
 
+    /// <summary>Counts the recordings begun, so that a screen can tell one match from the next.</summary>
+    public int MatchNumber { get; private set; }
+
+    /// <summary>Whether there is a match to save, without copying it.</summary>
+    public bool HasMatch => IsRecording ? m_Records.Count > 0 : m_Last != null;
+
     /// <summary>Follows the game from now on; one recorder per game.</summary>
     public static ReplayRecorder Attach(MainController main)
     {
@@ -111,6 +117,7 @@ public sealed class ReplayRecorder
             if (!p.IsBot) m_Known[p.Actor] = Signature(p.Nickname, p.Skin, p.Rank);
         }
         m_StartTime = m_Main.Scene.Clock.Time;
+        MatchNumber++;
         m_Info = new ReplayInfo(m_Main.Settings.AppVersion, m_Main.Scene.Clock.UtcNow, m_Main.NetworkGame.LocalActor?.ActorNumber ?? 0, 0);
         IsRecording = true;
     }
