@@ -15,7 +15,7 @@ namespace Tornvale.Replay;
 public sealed class ReplayRecorder
 {
     /// <summary>An endless practice stops being recorded here rather than filling the memory.</summary>
-    public const int MAX_RECORDS = 250_000;
+    public const int MAX_RECORDS = 100_000;
 
     public const string FOLDER = "replays";
 

@@ -11,6 +11,8 @@ public sealed class ReplaySaveButton : Component
     private Button m_Button = null!;
     private int m_Saved;
 
+    public Button Button => m_Button;
+
     public static ReplaySaveButton Build(Image card, LocalizationTable text, MainController main, float x, float y)
     {
         var button = MenuStyle.Action(card, "SaveReplay", text.Get("results/save_replay"), null, 170f, 48f, 20f, MenuStyle.QUIET)

@@ -70,13 +70,18 @@ public class ReplayPlaybackTests
         Assert.Equal(final, Board(shooter));
         Assert.True(live[0].Kills >= 1 && live[0].Spawns >= 3, $"the match had a kill and a respawn ({live[0].Kills} kills, {live[0].Spawns} spawns)");
 
+        relay.RunFrames(2);
         foreach (var recorder in c)
         {
-            // Saved from the results screen into the player's profile, then opened as a file.
-            string? path = ReplayRecorder.Of(recorder.Scene)!.SaveLast(out string error);
-            Assert.True(path != null, error);
-            Assert.StartsWith(recorder.ProfileDir, path, StringComparison.Ordinal);
-            Assert.True(ReplayFile.TryLoad(path, out var replay, out error), error);
+            // Saved with the results screen's button into the player's profile, then opened as a file.
+            var save = recorder.Scene.FindObjectOfType<ReplaySaveButton>()!;
+            Assert.True(save.Button.SceneObject.ActiveInHierarchy && save.Button.Interactable, "the results screen offers the replay");
+            recorder.With(save.Button.Press);
+            var saved = Directory.GetFiles(ReplayRecorder.Folder(recorder.Scene)!, "*" + ReplayFile.EXTENSION);
+            string path = Assert.Single(saved);
+            Assert.StartsWith(Path.Combine(recorder.ProfileDir, ReplayRecorder.FOLDER, "deathmatch-"), path, StringComparison.Ordinal);
+            Assert.Contains(recorder.Toasts.Shown, t => t.Contains(path, StringComparison.Ordinal));
+            Assert.True(ReplayFile.TryLoad(path, out var replay, out string error), error);
 
             using var viewer = new GameClient(GameClient.OFFLINE, name: "viewer");
             int energy = viewer.Main.Energy;
