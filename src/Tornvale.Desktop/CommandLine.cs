@@ -33,6 +33,7 @@ internal sealed class CommandLine
           --size WxH             window size in pixels, also of a --screenshot (default 1280x720)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
           --info-url URL         web address the info messages are fetched from at start
+          --replay FILE          watch a saved replay (no network); Space pauses, 1-4 set the speed
 
         Keys: WASD or arrows steer, the mouse aims (hold the button to fire),
         a gamepad's left stick steers and its right stick aims and fires,
@@ -71,6 +72,9 @@ internal sealed class CommandLine
 
     /// <summary>Match length of a quick-started deathmatch or duel; null keeps the mode's own.</summary>
     public int? MatchSeconds { get; private set; }
+
+    /// <summary>A replay file to watch instead of playing; null plays.</summary>
+    public string? ReplayFile { get; private set; }
 
     /// <summary>Base address of the info-message file; null keeps the deployment's.</summary>
     public string? InfoUrl { get; private set; }
@@ -158,6 +162,10 @@ internal sealed class CommandLine
                 case "--info-url":
                     cl.InfoUrl = Value();
                     if (!Tornvale.Services.InfoMessageLoader.IsWebAddress(cl.InfoUrl, out _)) error = "--info-url needs an http or https address, for example --info-url http://127.0.0.1:8080/";
+                    break;
+                case "--replay":
+                    cl.ReplayFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.ReplayFile)) error = "--replay needs a file name";
                     break;
                 case "--size":
                     var size = Value()?.Split('x', 'X');

@@ -22,23 +22,31 @@ internal sealed class DesktopHost : IDisposable
     private readonly ServerGameServices? m_GameServices;
     private readonly ServerHouseAdSource? m_AdSource;
     private MainController? m_Main;
+    private readonly Replay.MatchReplay? m_Recording;
+    private readonly RealTimeSource m_RealTime = new();
+    private readonly ManualTimeSource? m_ReplayTime;
+    private Replay.ReplayPlayer? m_Replay;
+    private double m_LastFrame;
 
     // Set from a signal handler's thread; the frame loop reads it between frames.
     private volatile bool m_StopRequested;
     private PosixSignalRegistration? m_TermSignal;
 
-    public DesktopHost(CommandLine args)
+    public DesktopHost(CommandLine args, Replay.MatchReplay? replay = null)
     {
         m_Args = args;
+        m_Recording = replay;
         m_Folders = UserFolders.Resolve(args.ProfileDir);
-        var time = new RealTimeSource();
+        var time = m_RealTime;
+        // A replay owns its clock: pausing, speeding and seeking move every timer of the game alike.
+        if (replay != null) m_ReplayTime = new ManualTimeSource(time.UtcNow, TimeZoneInfo.Local);
         bool dev = args.Development;
 #if DEBUG
         dev = true;
 #endif
         Scene = new Scene(new SceneOptions
         {
-            TimeSource = time,
+            TimeSource = (ITimeSource?)m_ReplayTime ?? time,
             Seed = args.Seed ?? unchecked((int)time.UtcNow.Ticks),
             IsDevelopment = dev,
             Name = "Tornvale",
@@ -65,14 +73,18 @@ internal sealed class DesktopHost : IDisposable
             services = ServicesAddressOf(args.Server);
             Scene.Log.Info("Relay: using the server at " + args.Server);
         }
-        else if (!args.Range)
+        else if (!args.Range && replay == null)
         {
             m_LocalRelay = new LocalRelay(Scene.Log, servicesFolder: Path.Combine(m_Folders.DataFolder, "services"));
             relayAddress = m_LocalRelay.Address;
             services = m_LocalRelay.ServicesAddress;
             if (!m_LocalRelay.TryServe()) Scene.Log.Info("Relay: joining the one already running on " + m_LocalRelay.Address);
         }
-        var settings = new GameSettings { InfoBaseAddress = args.InfoUrl ?? new GameSettings().InfoBaseAddress ?? services?.ToString() };
+        var settings = new GameSettings
+        {
+            InfoBaseAddress = args.InfoUrl ?? new GameSettings().InfoBaseAddress ?? services?.ToString(),
+            Offline = replay != null, // watching needs no relay, and must not meet one
+        };
         if (relayAddress.Length > 0) settings.Relay.DefaultAddress = relayAddress;
         Scene.SetService(settings);
         if (services != null)
@@ -110,6 +122,16 @@ internal sealed class DesktopHost : IDisposable
                 quick.Pilot = m_Args.Autopilot;
                 quick.MatchSeconds = m_Args.MatchSeconds;
             }
+            if (m_Recording != null && m_ReplayTime != null)
+            {
+                m_Replay = new Replay.ReplayPlayer(m_Main, m_ReplayTime, m_Recording);
+                var view = Spectate.SpectatorView.Build(Scene, m_Main.Text, m_Main);
+                var player = m_Replay;
+                view.RealFrameSeconds = () => player.LastRealSeconds;
+                Replay.ReplayControlsView.Build(Scene, m_Main.Text, m_Replay);
+                m_Replay.Open();
+                m_LastFrame = m_RealTime.MonotonicSeconds;
+            }
         }
     }
 
@@ -118,7 +140,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var main = m_Main;
         m_LocalRelay?.Tick(Scene.Clock.RealTimeSinceStartupPrecise, main != null && !main.NetworkGame.IsConnected);
-        return main != null && main.QuitRequested;
+        return main != null && (main.QuitRequested || m_Replay is { Left: true });
     }
 
     public Scene Scene { get; }
@@ -134,7 +156,7 @@ internal sealed class DesktopHost : IDisposable
         long frame = 0;
         while (!m_StopRequested && (m_Args.Frames == null || frame < m_Args.Frames))
         {
-            Scene.Tick();
+            Tick(null);
             frame++;
             if (AfterFrame()) break;
             // Pace at 60 frames a second, as a window with vsync would.
@@ -209,8 +231,9 @@ internal sealed class DesktopHost : IDisposable
                 Scene.NotifyPause(minimized); // minimizing is going to the background
             }
             Scene.NotifyFocus(Raylib.IsWindowFocused());
-            if (screenshotRun) Scene.Tick(1f / 60f);
-            else Scene.Tick();
+            // A development screenshot of a replay shows it paused, with its controls.
+            if (screenshotRun && m_Args.Development && m_Replay != null && frame + 2 >= (m_Args.Frames ?? 1)) m_Replay.Paused = true;
+            Tick(screenshotRun ? 1f / 60f : null);
             renderer.Draw();
             frame++;
             RememberWindowSize();
@@ -225,6 +248,19 @@ internal sealed class DesktopHost : IDisposable
         }
         Shutdown();
         return 0;
+    }
+
+    /// <summary>One frame: of the given length, or timed by the clock; a replay runs its own steps.</summary>
+    private void Tick(float? seconds)
+    {
+        if (m_Replay != null)
+        {
+            double now = m_RealTime.MonotonicSeconds;
+            m_Replay.Frame(seconds ?? Math.Min(now - m_LastFrame, 0.25));
+            m_LastFrame = now;
+        }
+        else if (seconds is float given) Scene.Tick(given);
+        else Scene.Tick();
     }
 
     private void ToggleFullscreen()

@@ -17,7 +17,13 @@ internal static class Program
             return 0;
         }
         if (cl.CheckImageFile != null) return ImageCheck.Run(cl.CheckImageFile);
-        using var host = new DesktopHost(cl);
+        Replay.MatchReplay? replay = null;
+        if (cl.ReplayFile != null && !Replay.ReplayFile.TryLoad(cl.ReplayFile, out replay, out string why))
+        {
+            Console.Error.WriteLine("Tornvale: cannot open the replay " + cl.ReplayFile + ": " + why);
+            return 1;
+        }
+        using var host = new DesktopHost(cl, replay);
         return cl.Headless ? host.RunHeadless() : host.RunWindowed();
     }
 }

@@ -79,6 +79,7 @@ public static class GameRoot
         main.OnStateEntered += state => ships.SceneObject.SetActive(state is not (MainController.StateType.BATTLE_ACTIVE or MainController.StateType.BATTLE_RESULTS));
         nav.Bind(main);
         mainObj.SetActive(true); // creation and initialization
+        Replay.ReplayRecorder.Attach(main);
         MainMenuView.Refresh(main, nav);
         DebugOverlayView.Build(scene);
         return main;

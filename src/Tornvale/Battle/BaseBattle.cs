@@ -58,6 +58,13 @@ public abstract partial class BaseBattle : Component
 
     public BattlePhase Phase { get; protected set; } = BattlePhase.NONE;
 
+    /// <summary>Seconds the current match (or its countdown) has run, by this client's clock; a watcher sets it to catch up.</summary>
+    public virtual float MatchElapsedSeconds
+    {
+        get => 0f;
+        set { }
+    }
+
     protected IBattleHost Host => m_Host ?? throw new InvalidOperationException(GetType().Name + " is not initialized.");
 
     protected bool IsInitialized => m_Host != null;
@@ -219,8 +226,8 @@ public abstract partial class BaseBattle : Component
     /// <summary>Whether the room names this sender as its master client.</summary>
     protected bool IsMaster(PlayerController sender)
     {
-        var room = Host.Session.CurrentRoom;
-        return room != null && room.MasterClientId == sender.ActorNumber;
+        int master = Host.MasterActorNumber;
+        return master != 0 && master == sender.ActorNumber;
     }
 
     /// <summary>A scoreboard row with score 0 for a newcomer that has none.</summary>

@@ -56,6 +56,12 @@ public sealed class DeathmatchBattle : BaseBattle
         ArenaRingRadius = 15f;
     }
 
+    public override float MatchElapsedSeconds
+    {
+        get => Phase == BattlePhase.PREPARING ? 0f : (float)(Scene.Clock.LocalNow - MatchStartedDateTime).TotalSeconds;
+        set => MatchStartedDateTime = Scene.Clock.LocalNow.AddSeconds(-value);
+    }
+
     public State CurrentState => Phase switch
     {
         BattlePhase.PREPARING => State.PREPARING,

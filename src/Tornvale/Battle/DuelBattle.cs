@@ -83,6 +83,12 @@ public sealed class DuelBattle : BaseBattle
 
     private float Elapsed => Scene.Clock.Time - m_LastBattleStateTime;
 
+    public override float MatchElapsedSeconds
+    {
+        get => Phase is BattlePhase.COUNTDOWN or BattlePhase.ACTIVE ? Elapsed : 0f;
+        set => m_LastBattleStateTime = Scene.Clock.Time - value;
+    }
+
     protected override void OnInitialize()
     {
         ShowDuelHud(score: false, timer: false, countdown: false);

@@ -15,6 +15,9 @@ public interface IBattleHost
 {
     NetworkController Session { get; }
 
+    /// <summary>The actor number of the room's master client, whose word starts and steers the match; 0 for none.</summary>
+    int MasterActorNumber => Session.CurrentRoom?.MasterClientId ?? 0;
+
     /// <summary>Every participant of the room, humans and bots, by actor number.</summary>
     Dictionary<int, PlayerController> Players { get; }
 

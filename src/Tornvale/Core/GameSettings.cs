@@ -33,6 +33,9 @@ public sealed class GameSettings
     /// </summary>
     public bool LegacyShipSync { get; set; }
 
+    /// <summary>A client that only watches a replay: it never connects to a relay.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Web address the info-message file is fetched under; null fetches nothing.</summary>
     public string? InfoBaseAddress { get; init; }
 }

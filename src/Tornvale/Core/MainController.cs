@@ -226,7 +226,7 @@ public sealed partial class MainController : Component
             AppId = Settings.AppId,
             AppVersion = Settings.AppVersion,
         };
-        NetworkGame.ConnectToRegionMaster(GameSettings.REGION);
+        if (!Settings.Offline) NetworkGame.ConnectToRegionMaster(GameSettings.REGION);
         NetworkGame.SetNickName(Nickname);
 
         Session.Attach();

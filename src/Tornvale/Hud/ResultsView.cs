@@ -38,6 +38,7 @@ public static class ResultsView
         var next = MenuStyle.Action(card, "Continue", text.Get("results/continue"), main.cb_FinishGame, 260f, 48f, 22f, MenuStyle.QUIET)
             .Anchors(0.5f, 0f).At(0f, 494f);
         nav.ResultsFirst = like;
+        Replay.ReplaySaveButton.Build(card, text, main, -225f, 494f);
         _ = next;
         main.OnBattleRated += vote => board.Votes.Value = main.Text.Format(vote.Like ? "results/voted_like" : "results/voted_dislike", Net.Messages.Nickname.Plain(vote.Player.NickName));
     }

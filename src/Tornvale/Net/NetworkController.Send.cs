@@ -7,6 +7,9 @@ namespace Tornvale.Net;
 
 public sealed partial class NetworkController
 {
+    /// <summary>A payload this client sent to the whole room and handles itself; a sender never receives its own (replays record it).</summary>
+    public event Action<PropertyTable>? OnOwnMessageSent;
+
     public void SendSpawnPlayer(PlayerController playerToSpawn, Vector2 pos, short id)
     {
         if (Publish(new SpawnPlayerMessage(playerToSpawn.ActorNumber, pos, id), out var sent)) ParticipantHandlers.Spawn(m_Main, playerToSpawn, sent);
@@ -118,6 +121,7 @@ public sealed partial class NetworkController
         var row = MessageCatalogue.Of<BattleParamsMessage>();
         bool readable = BattleParamsMessage.TryWrap((byte)type, data, out var message);
         Broadcast(data, row);
+        OnOwnMessageSent?.Invoke(data);
         if (readable) row.Apply(LocalContext, message);
     }
 
@@ -136,6 +140,7 @@ public sealed partial class NetworkController
     {
         var table = message.ToTable();
         Broadcast(table, MessageCatalogue.Of<T>());
+        OnOwnMessageSent?.Invoke(table);
         return T.TryRead(table, out sent);
     }
 

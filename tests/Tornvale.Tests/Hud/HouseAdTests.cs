@@ -132,6 +132,8 @@ public sealed class HouseAdTests
                 break;
         }
         Assert.Null(view.Current);
+        // Spent the moment it closes; the ads loop may load the next one on the thread pool any time after.
+        Assert.False(c.Main.Ads.IsVideoAvailable());
         Run(c, 1);
         Assert.Equal(gained, c.Main.Energy);
         // Leaving the window during the clip was the trip the flag covered: the menu stays, the flag is spent.
@@ -140,7 +142,6 @@ public sealed class HouseAdTests
         if (ending == "focus lost") c.Scene.NotifyFocus(true);
         c.Step();
         Assert.False(c.Main.PreventDisconnect);
-        Assert.False(c.Main.Ads.IsVideoAvailable());
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class DispatchTests
             NetworkFixture.Raw(c[0], new PropertyTable { [0] = 12, [1] = true }); // kind as an int: malformed
             NetworkFixture.Raw(c[0], new PropertyTable { [0] = NetworkController.ID_PLAYER_LIKE, [1] = 1 }); // field of another type
             NetworkFixture.Raw(c[0], new PropertyTable { [0] = (byte)0 });
-            NetworkFixture.Raw(c[0], new PropertyTable { [0] = (byte)99 });
+            NetworkFixture.Raw(c[0], new PropertyTable { [0] = (byte)250 }); // a kind of a newer client
             NetworkFixture.Raw(c[0], new PropertyTable());
             c[0].Main.NetworkGame.RaiseEvent(2, like, true, c[0].Main.NetworkGame.Channel0); // not the game's event code
             NetworkFixture.Raw(c[0], like);
