@@ -32,10 +32,8 @@ internal sealed class DesktopHost : IDisposable
         m_Args = args;
         m_Folders = UserFolders.Resolve(args.ProfileDir);
         var time = new RealTimeSource();
+        // A Debug build plays like a Release one: the overlay is for --dev, or F3.
         bool dev = args.Development;
-#if DEBUG
-        dev = true;
-#endif
         Scene = new Scene(new SceneOptions
         {
             TimeSource = time,
@@ -201,7 +199,7 @@ internal sealed class DesktopHost : IDisposable
         {
             input.Poll(Scene.Input);
             if (Scene.Input.GetKeyDown(Engine.Key.F11)) ToggleFullscreen();
-            if (Scene.IsDevelopment && Scene.Input.GetKeyDown(Engine.Key.F3)) ToggleOverlay();
+            if (Scene.Input.GetKeyDown(Engine.Key.F3)) Scene.FindObjectOfType<Services.DebugOverlay>(includeInactive: true)?.Toggle();
             bool nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized)
             {
@@ -243,12 +241,6 @@ internal sealed class DesktopHost : IDisposable
             Prefs.SetBool("window.fullscreen", false);
         }
         Prefs.Save();
-    }
-
-    private void ToggleOverlay()
-    {
-        var overlay = Scene.FindObjectOfType<Services.DebugOverlay>(includeInactive: true);
-        if (overlay != null) overlay.SceneObject.SetActive(!overlay.SceneObject.ActiveSelf);
     }
 
     private Vector2 m_LastSize;
