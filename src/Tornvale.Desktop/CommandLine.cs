@@ -29,7 +29,8 @@ internal sealed class CommandLine
           --screen NAME          with --dev: open a screen once the menu is up, for screenshots
                                  (menu, modes, customize, refuel, quit, results, skills,
                                  leaderboard, achievements, account, ad, video,
-                                 served-ad)
+                                 served-ad, settings, settings-display, settings-controls,
+                                 offline: the question of an unreachable server's splash)
           --quickstart MODE      with --dev: start MODE (deathmatch, practice, duel) once the menu
                                  is up; a deathmatch then starts with two players
           --autopilot            with --quickstart: the own ship is flown by the bot brain
