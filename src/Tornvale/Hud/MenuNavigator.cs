@@ -178,6 +178,13 @@ public sealed class MenuNavigator : Component
     /// <summary>Focus waits for the frame in which the control can take it (its screen may open later in this frame).</summary>
     private void Focus(Selectable? target) => m_PendingFocus = target;
 
+    /// <summary>Gives the focus to <paramref name="target"/> as soon as it can take it; none clears it now.</summary>
+    public void FocusWhenReady(Selectable? target)
+    {
+        if (target == null) EventSystem?.SetFocus(null);
+        Focus(target);
+    }
+
     private UiEventSystem? EventSystem => Scene.FindObjectOfType<UiEventSystem>();
 
     private static void SetInteractable(SceneObject? screen, bool interactable)

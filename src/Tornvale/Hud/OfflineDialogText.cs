@@ -23,7 +23,7 @@ public sealed class OfflineDialogText : Component
     {
         if (m_Line == null || m_Main == null) return;
         var session = m_Main.Session;
-        string line = m_Main.Text.Format("splash/unreachable", session.Address) + ": " + m_Main.Text.Get(GameSession.ReasonTerm(session.Failure));
+        string line = session.Address + " — " + m_Main.Text.Get(GameSession.ReasonTerm(session.Failure));
         if (m_Line.Value != line) FitText.Set(m_Line, line, 18f);
     }
 }

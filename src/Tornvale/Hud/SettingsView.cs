@@ -76,10 +76,15 @@ public sealed partial class SettingsView : Component
         if (!IsOpen) return;
         m_Capture = null;
         SceneObject.SetActive(false);
-        if (Scene.FindObjectOfType<MenuNavigator>() is { } nav) MainMenuView.Refresh(m_Main, nav);
         var back = m_Return;
         m_Return = null;
-        Events?.SetFocus(back is { IsInteractableInHierarchy: true } ? back : null);
+        if (Scene.FindObjectOfType<MenuNavigator>() is { } nav)
+        {
+            MainMenuView.Refresh(m_Main, nav);
+            // The screen beneath takes input again only once the navigator has seen this screen close.
+            nav.FocusWhenReady(back);
+        }
+        else Events?.SetFocus(back is { IsInteractableInHierarchy: true } ? back : null);
     }
 
     /// <summary>Esc or B: a binding being waited for is cancelled first, then the screen closes.</summary>
