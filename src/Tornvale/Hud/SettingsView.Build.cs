@@ -72,17 +72,17 @@ public sealed partial class SettingsView
     private void BuildControls(SceneObject page)
     {
         var parent = page.GetComponent<RectTransform>()!;
-        const float keyX = 540f, padX = 790f, top = 164f, step = 34f;
+        const float keyX = 540f, padX = 790f, top = 160f, step = 32f;
         MenuStyle.Line(parent, "KeyboardHeader", m_Text.Get("settings/keyboard"), keyX, top, 230f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         MenuStyle.Line(parent, "PadHeader", m_Text.Get("settings/gamepad"), padX, top, 230f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         float y = top + 32f;
         foreach (var action in ControlBindings.ACTIONS)
         {
-            var label = MenuStyle.Line(parent, action.Name, m_Text.Get(action.Term), LABEL_X, y, 470f, 30f, 19f);
+            var label = MenuStyle.Line(parent, action.Name, m_Text.Get(action.Term), LABEL_X, y, 470f, 28f, 19f);
             FitText.Set(label, label.Value, 19f);
-            var key = MenuStyle.Action(parent, action.Name + "KeyBinding", "", null, 230f, 30f, BINDING_FONT, MenuStyle.QUIET)
+            var key = MenuStyle.Action(parent, action.Name + "KeyBinding", "", null, 230f, 28f, BINDING_FONT, MenuStyle.QUIET)
                 .Anchors(0f, 0f).At(keyX, y);
-            var pad = MenuStyle.Action(parent, action.Name + "PadBinding", "", null, 230f, 30f, BINDING_FONT, MenuStyle.QUIET)
+            var pad = MenuStyle.Action(parent, action.Name + "PadBinding", "", null, 230f, 28f, BINDING_FONT, MenuStyle.QUIET)
                 .Anchors(0f, 0f).At(padX, y);
             var a = action;
             key.OnClick.AddListener(() => StartCapture(a, false, key));
@@ -90,8 +90,10 @@ public sealed partial class SettingsView
             m_BindingRows.Add((action, key, pad));
             y += step;
         }
-        var fixedKeys = MenuStyle.Line(parent, "FixedKeys", m_Text.Get("settings/fixed_keys"), LABEL_X, y + 4f, 996f, 26f, 15f, color: MenuStyle.TEXT_DIM);
-        FitText.Set(fixedKeys, fixedKeys.Value, 15f);
+        // The keys nobody rebinds, in two lines rather than one too small to read.
+        var fixedKeys = MenuStyle.Line(parent, "FixedKeys", m_Text.Get("settings/fixed_keys"), LABEL_X, y + 2f, 996f, 40f, 15f,
+            TextAlignment.UpperLeft, MenuStyle.TEXT_DIM);
+        fixedKeys.WordWrap = true;
         MenuStyle.Action(parent, "ResetBindings", m_Text.Get("settings/reset_bindings"), () =>
         {
             m_Bindings.ResetToDefaults();
