@@ -16,7 +16,7 @@ internal sealed class DesktopHost : IDisposable
     private const int MIN_HEIGHT = CommandLine.MIN_HEIGHT;
 
     private readonly CommandLine m_Args;
-    private readonly LogFileSink? m_LogFile;
+    private LogFileSink? m_LogFile;
     private readonly UserFolders m_Folders;
     private readonly LocalRelay? m_LocalRelay;
     private readonly ServerGameServices? m_GameServices;
@@ -37,32 +37,13 @@ internal sealed class DesktopHost : IDisposable
         m_Args = args;
         m_Recording = replay;
         m_Folders = UserFolders.Resolve(args.ProfileDir);
-        var time = m_RealTime;
         // A replay owns its clock: pausing, speeding and seeking move every timer of the game alike.
-        if (replay != null) m_ReplayTime = new ManualTimeSource(time.UtcNow, TimeZoneInfo.Local);
-        bool dev = args.Development;
-#if DEBUG
-        dev = true;
-#endif
-        Scene = new Scene(new SceneOptions
-        {
-            TimeSource = (ITimeSource?)m_ReplayTime ?? time,
-            Seed = args.Seed ?? unchecked((int)time.UtcNow.Ticks),
-            IsDevelopment = dev,
-            Name = "Tornvale",
-        });
-        new ConsoleLogSink { Threshold = args.Headless || dev ? LogSeverity.Info : LogSeverity.Warning }.Attach(Scene.Log);
-        try
-        {
-            m_LogFile = new LogFileSink(Path.Combine(m_Folders.LogFolder, "tornvale.log"), () => Scene.Clock.LocalNow);
-            m_LogFile.Attach(Scene.Log);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("Tornvale: cannot write the log file: " + ex.Message);
-        }
+        if (replay != null) m_ReplayTime = new ManualTimeSource(m_RealTime.UtcNow, TimeZoneInfo.Local);
+        Scene = CreateScene();
         Prefs = Prefs.Open(m_Folders, Scene.Log, () => Scene.Clock.LocalNow);
         Scene.SetService(Prefs);
+        Bindings = new ControlBindings(Prefs);
+        Scene.SetService(Bindings);
 
         // One address reaches everything: the relay on its UDP port, the services and the info file on the same TCP port.
         Uri? services = null;
@@ -100,6 +81,61 @@ internal sealed class DesktopHost : IDisposable
             };
             Scene.SetService(platform);
         }
+    }
+
+    /// <summary>A scene with the run's clock, seed and log sinks; the log file outlives it.</summary>
+    private Scene CreateScene()
+    {
+        var time = m_RealTime;
+        // A Debug build plays like a Release one: the overlay is for --dev, or F3.
+        bool dev = m_Args.Development;
+        var scene = new Scene(new SceneOptions
+        {
+            TimeSource = (ITimeSource?)m_ReplayTime ?? time,
+            Seed = m_Args.Seed ?? unchecked((int)time.UtcNow.Ticks),
+            IsDevelopment = dev,
+            Name = "Tornvale",
+        });
+        new ConsoleLogSink { Threshold = m_Args.Headless || dev ? LogSeverity.Info : LogSeverity.Warning }.Attach(scene.Log);
+        if (m_LogFile != null) m_LogFile.Attach(scene.Log);
+        else
+        {
+            try
+            {
+                m_LogFile = new LogFileSink(Path.Combine(m_Folders.LogFolder, "tornvale.log"), () => scene.Clock.LocalNow);
+                m_LogFile.Attach(scene.Log);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Tornvale: cannot write the log file: " + ex.Message);
+            }
+        }
+        return scene;
+    }
+
+    /// <summary>
+    /// The player chose the practice range while the server could not be reached: the game's scene quits as on
+    /// closing the window, and the range is built into a scene of its own.
+    /// </summary>
+    private void OpenOfflineRange()
+    {
+        var old = Scene;
+        old.NotifyQuit();
+        var sources = new List<AudioSource>();
+        old.FindObjectsOfType(sources, includeInactive: true);
+        using (old.Enter())
+        {
+            foreach (var source in sources) source.Stop();
+        }
+        var backend = AudioSystem.Of(old).Backend;
+        AudioSystem.Of(old).Backend = NullAudioBackend.Instance;
+        m_Main = null;
+        Scene = CreateScene();
+        Scene.SetService(Prefs);
+        Scene.SetService(Bindings);
+        AudioSystem.Of(Scene).Backend = backend;
+        Scene.Log.Info("Offline: the practice range, without a server");
+        using (Scene.Enter()) Range.PracticeRange.Build(Scene, demo: false, nickname: Prefs.GetString("nick", "Pilot"));
     }
 
     private void BuildGame()
@@ -143,9 +179,14 @@ internal sealed class DesktopHost : IDisposable
         return main != null && (main.QuitRequested || m_Replay is { Left: true });
     }
 
-    public Scene Scene { get; }
+    /// <summary>Whether the game asked for the offline range this frame.</summary>
+    private bool OfflineRangeAsked => m_Main is { OfflineRangeRequested: true };
+
+    public Scene Scene { get; private set; }
 
     public Prefs Prefs { get; }
+
+    public ControlBindings Bindings { get; }
 
     public int RunHeadless()
     {
@@ -159,6 +200,7 @@ internal sealed class DesktopHost : IDisposable
             Tick(null);
             frame++;
             if (AfterFrame()) break;
+            if (OfflineRangeAsked) OpenOfflineRange();
             // Pace at 60 frames a second, as a window with vsync would.
             double due = frame / 60.0;
             double wait = due - watch.Elapsed.TotalSeconds;
@@ -181,7 +223,10 @@ internal sealed class DesktopHost : IDisposable
         }
         if (m_Args.WindowSize is { } asked) (width, height) = asked;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (screenshotRun || Prefs.GetBool(Hud.SettingsView.VSYNC_PREF, true)) flags |= ConfigFlags.VSyncHint;
+        else Raylib.SetTargetFPS(DesktopWindow.FPS_WITHOUT_VSYNC);
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tornvale");
         if (!Raylib.IsWindowReady())
         {
@@ -197,23 +242,30 @@ internal sealed class DesktopHost : IDisposable
         if (audio != null) AudioSystem.Of(Scene).Backend = audio;
 
         // GPU resources must go before the window does.
-        var renderer = new RaylibRenderer(Scene);
+        m_Renderer = new RaylibRenderer(Scene);
         try
         {
-            return RunFrames(renderer);
+            return RunFrames();
         }
         finally
         {
-            renderer.Dispose();
+            m_Renderer.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int RunFrames(RaylibRenderer renderer)
+    private RaylibRenderer? m_Renderer;
+
+    private int RunFrames()
     {
+        var renderer = m_Renderer!;
         bool screenshotRun = m_Args.ScreenshotFile != null;
         Scene.SetService<ITextMeasurer>(renderer.TextMeasurer);
+        var platform = Scene.GetService<Platform.PlatformServices>() ?? new Platform.PlatformServices();
+        platform.Window = new DesktopWindow(Prefs, ToggleFullscreen);
+        Scene.SetService(platform);
         var input = new RaylibInput();
+        input.Bind(Bindings);
         BuildGame();
 
         long frame = 0;
@@ -223,7 +275,7 @@ internal sealed class DesktopHost : IDisposable
         {
             input.Poll(Scene.Input);
             if (Scene.Input.GetKeyDown(Engine.Key.F11)) ToggleFullscreen();
-            if (Scene.IsDevelopment && Scene.Input.GetKeyDown(Engine.Key.F3)) ToggleOverlay();
+            if (Scene.Input.GetKeyDown(Engine.Key.F3)) Scene.FindObjectOfType<Services.DebugOverlay>(includeInactive: true)?.Toggle();
             bool nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized)
             {
@@ -238,6 +290,13 @@ internal sealed class DesktopHost : IDisposable
             frame++;
             RememberWindowSize();
             if (AfterFrame()) break;
+            if (OfflineRangeAsked)
+            {
+                OpenOfflineRange();
+                renderer.Dispose();
+                m_Renderer = renderer = new RaylibRenderer(Scene);
+                Scene.SetService<ITextMeasurer>(renderer.TextMeasurer);
+            }
             if (screenshotRun && frame >= (m_Args.Frames ?? 1))
             {
                 bool ok = renderer.SaveScreenshot(m_Args.ScreenshotFile!);
@@ -279,12 +338,6 @@ internal sealed class DesktopHost : IDisposable
             Prefs.SetBool("window.fullscreen", false);
         }
         Prefs.Save();
-    }
-
-    private void ToggleOverlay()
-    {
-        var overlay = Scene.FindObjectOfType<Services.DebugOverlay>(includeInactive: true);
-        if (overlay != null) overlay.SceneObject.SetActive(!overlay.SceneObject.ActiveSelf);
     }
 
     private Vector2 m_LastSize;

@@ -16,15 +16,14 @@ internal sealed class RaylibInput
 
     private const float GAMEPAD_DEADZONE = 0.18f;
 
+    /// <summary>Keys with a fixed meaning; the game's actions (steering, skills, weapons) come from the bindings.</summary>
     private static readonly (KeyboardKey From, Key To)[] s_Keys =
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
-        (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E), (KeyboardKey.R, Key.R), (KeyboardKey.F, Key.F),
-        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.R, Key.R), (KeyboardKey.F, Key.F),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
@@ -32,28 +31,68 @@ internal sealed class RaylibInput
     ];
 
     /// <summary>
-    /// The pad's cross stands for the number keys (in practice they raise the four skills); its lower face button
-    /// chooses, the right one goes back, and the shoulders move the focus, as Enter, Esc and (Shift+)Tab do.
+    /// The pad's lower face button chooses, the right one and Start go back, and the shoulders move the focus,
+    /// as Enter, Esc and (Shift+)Tab do.
     /// </summary>
     private static readonly (GamepadButton From, Key To)[] s_PadKeys =
     [
-        (GamepadButton.LeftFaceUp, Key.Digit1), (GamepadButton.LeftFaceRight, Key.Digit2),
-        (GamepadButton.LeftFaceDown, Key.Digit3), (GamepadButton.LeftFaceLeft, Key.Digit4),
-        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape), (GamepadButton.MiddleRight, Key.Escape),
         (GamepadButton.RightTrigger1, Key.Tab), (GamepadButton.LeftTrigger1, Key.Tab),
     ];
+
+    /// <summary>The cross and the left stick move a menu's focus; they press the arrows without holding them, so no ship steers.</summary>
+    private static readonly (GamepadButton From, Key To)[] s_PadNavigation =
+    [
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+    ];
+
+    private const float STICK_NAVIGATION = 0.6f;
+    private const double STICK_REPEAT_FIRST = 0.4;
+    private const double STICK_REPEAT = 0.15;
+
+    private (KeyboardKey? Key, GamepadButton? Pad, Key Logical)[] m_Bound = [];
+    private Key m_StickKey;
+    private double m_StickRepeatAt;
+
+    /// <summary>Follows the player's bindings from now on, also when they change.</summary>
+    public void Bind(Core.ControlBindings bindings)
+    {
+        bindings.Changed += () => m_Bound = Table(bindings);
+        m_Bound = Table(bindings);
+    }
+
+    /// <summary>The bindings as the backend's codes; a name it does not know binds nothing.</summary>
+    internal static (KeyboardKey? Key, GamepadButton? Pad, Key Logical)[] Table(Core.ControlBindings bindings)
+        => [.. Core.ControlBindings.ACTIONS.Select(a => (
+            Enum.TryParse<KeyboardKey>(bindings.KeyOf(a.Name), out var k) && k != KeyboardKey.Null ? k : (KeyboardKey?)null,
+            Enum.TryParse<GamepadButton>(bindings.PadOf(a.Name), out var b) && b != GamepadButton.Unknown ? b : (GamepadButton?)null,
+            a.Logical))];
 
     public void Poll(InputState input)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // Both shift keys map to one: collect held state with OR.
+        // Several keys may stand for one: collect held state with OR.
         Span<bool> held = stackalloc bool[(int)Key.F12 + 1];
         foreach (var (from, to) in s_Keys)
         {
             if (Raylib.IsKeyDown(from)) held[(int)to] = true;
             if (Raylib.IsKeyPressed(from) || Raylib.IsKeyPressedRepeat(from)) input.PressKey(to);
         }
-        if (Raylib.IsGamepadAvailable(0))
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (key, button, to) in m_Bound)
+        {
+            bool down = key is { } k && Raylib.IsKeyDown(k);
+            bool pressed = key is { } p && (Raylib.IsKeyPressed(p) || Raylib.IsKeyPressedRepeat(p));
+            if (pad && button is { } b)
+            {
+                down |= Raylib.IsGamepadButtonDown(0, b);
+                pressed |= Raylib.IsGamepadButtonPressed(0, b);
+            }
+            if (down) held[(int)to] = true;
+            if (pressed) input.PressKey(to);
+        }
+        if (pad)
         {
             foreach (var (from, to) in s_PadKeys)
             {
@@ -62,11 +101,23 @@ internal sealed class RaylibInput
                 // The left shoulder moves the focus back, as Shift+Tab.
                 if (from == GamepadButton.LeftTrigger1 && Raylib.IsGamepadButtonDown(0, from)) held[(int)Key.Shift] = true;
             }
+            foreach (var (from, to) in s_PadNavigation)
+                if (Raylib.IsGamepadButtonPressed(0, from)) input.PressKey(to);
+            StickNavigation(input, Stick(GamepadAxis.LeftX, GamepadAxis.LeftY), Raylib.GetTime());
         }
         for (int i = 1; i < held.Length; i++) input.SetKey((Key)i, held[i]);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c >= 32 && c <= 0xFFFF) input.TypeChar((char)c);
+        }
+        input.RawKeyPressed = null;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            input.RawKeyPressed ??= ((KeyboardKey)code).ToString();
+        input.RawPadButtonPressed = null;
+        if (pad)
+        {
+            foreach (var button in Enum.GetValues<GamepadButton>())
+                if (button != GamepadButton.Unknown && Raylib.IsGamepadButtonPressed(0, button)) input.RawPadButtonPressed ??= button.ToString();
         }
 
         var mouse = Raylib.GetMousePosition();
@@ -78,7 +129,7 @@ internal sealed class RaylibInput
 
         var move = Keyboard(input);
         var aim = MouseAim(mouse, input.ScreenSize, Raylib.IsMouseButtonDown(MouseButton.Left));
-        if (Raylib.IsGamepadAvailable(0))
+        if (pad)
         {
             var left = Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
             var right = Stick(GamepadAxis.RightX, GamepadAxis.RightY);
@@ -89,6 +140,30 @@ internal sealed class RaylibInput
         input.SetAxis("MoveY", move.Y);
         input.SetAxis("AimX", aim.X);
         input.SetAxis("AimY", aim.Y);
+    }
+
+    /// <summary>A stick pushed past the threshold presses its arrow once, then repeats while it stays there.</summary>
+    internal void StickNavigation(InputState input, Vector2 stick, double now)
+    {
+        Key key = Key.None;
+        if (stick.Length() >= STICK_NAVIGATION)
+            key = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? (stick.X > 0 ? Key.Right : Key.Left) : (stick.Y > 0 ? Key.Up : Key.Down);
+        if (key == Key.None)
+        {
+            m_StickKey = Key.None;
+            return;
+        }
+        if (key != m_StickKey)
+        {
+            m_StickKey = key;
+            m_StickRepeatAt = now + STICK_REPEAT_FIRST;
+            input.PressKey(key);
+        }
+        else if (now >= m_StickRepeatAt)
+        {
+            m_StickRepeatAt = now + STICK_REPEAT;
+            input.PressKey(key);
+        }
     }
 
     /// <summary>WASD or arrows at full deflection; diagonals keep full length.</summary>

@@ -57,8 +57,9 @@ public static class GameRoot
         main.Arena = ArenaRing.Build(scene);
         main.BattleLikeDislikePool = scene.Pools.GetOrCreate("BattleLikeDislike");
 
-        var splash = SplashScreen.Build(scene, text);
+        var splash = SplashScreen.Build(scene, text, out var splashDetail);
         main.SplashText = splash;
+        main.Screens.SplashDetail = splashDetail;
         main.ScreenSplash = splash.RectTransform.Canvas?.SceneObject;
 
         var nav = scene.CreateObject("Menus").AddComponent<MenuNavigator>();
@@ -70,6 +71,8 @@ public static class GameRoot
         CustomizationView.Build(scene, text, main, nav);
         ResultsView.Build(scene, text, main, nav);
         QuitDialogView.Build(scene, text, main, nav);
+        OfflineDialogView.Build(scene, text, main, nav);
+        SettingsView.Build(scene, text, main);
         if (main.Platform.Ads is HouseAdsProvider house) house.Language = () => text.Get("language/code");
         HouseAdView.Build(scene, text, main, nav);
         main.Platform.Toasts ??= ToastView.Build(scene);

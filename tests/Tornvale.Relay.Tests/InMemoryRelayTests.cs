@@ -44,10 +44,10 @@ public sealed class InMemoryRelayTests
     public static TheoryData<string, int[], bool> ConnectFailures => new()
     {
         // What is dialled, the statuses that follow, and whether they come at once. A host that does not
-        // resolve leaves the client connecting, as over UDP.
+        // resolve fails at once and frees the client for the next try, as over UDP.
         { "full", [StatusCode.DISCONNECT_BY_SERVER_USER_LIMIT, StatusCode.DISCONNECT], true },
         { "unbound port", [StatusCode.EXCEPTION_ON_CONNECT, StatusCode.DISCONNECT], false },
-        { "unknown host", [StatusCode.EXCEPTION_ON_CONNECT], true },
+        { "unknown host", [StatusCode.EXCEPTION_ON_CONNECT, StatusCode.DISCONNECT], true },
     };
 
     [Theory]

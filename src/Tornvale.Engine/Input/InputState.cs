@@ -53,6 +53,12 @@ public sealed class InputState
     /// <summary>Key presses of this frame in the order they came.</summary>
     public IReadOnlyList<Key> KeyPresses => m_PressesThisFrame;
 
+    /// <summary>The backend's own name of a keyboard key pressed this frame, for binding keys; null if none.</summary>
+    public string? RawKeyPressed { get; set; }
+
+    /// <summary>The backend's own name of a gamepad button pressed this frame, for binding buttons; null if none.</summary>
+    public string? RawPadButtonPressed { get; set; }
+
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 PointerPosition { get; set; }
 

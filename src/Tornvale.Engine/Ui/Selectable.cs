@@ -72,6 +72,9 @@ public abstract class Selectable : Component
     /// <summary>Enter while this control has the focus.</summary>
     protected internal virtual void OnSubmit() => OnPointerClick();
 
+    /// <summary>An arrow key (or the pad's cross) while this control has the focus; true keeps the focus here.</summary>
+    protected internal virtual bool OnMove(int dx, int dy) => false;
+
     protected internal virtual void OnSelect() { }
 
     protected internal virtual void OnDeselect() { }

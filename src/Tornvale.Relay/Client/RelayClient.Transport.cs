@@ -32,6 +32,8 @@ public partial class RelayClient
         switch (statusCode)
         {
             case StatusCode.CONNECT:
+                LastFailure = ConnectFailure.None;
+                LastFailureDetail = null;
                 SetState(ClientState.ConnectedToMaster);
                 break;
             case StatusCode.DISCONNECT:
@@ -50,6 +52,7 @@ public partial class RelayClient
         if (cause != 0)
         {
             DebugReturn(DebugLevel.Warning, $"Link to {MasterServerAddress} closed: {info.ReasonName} {info.ErrorName}.");
+            NoteFailure(cause, info);
             Dispatch(cause);
         }
         Dispatch(StatusCode.DISCONNECT);

@@ -41,6 +41,12 @@ public partial class RelayClient
 
     public string NickName { get; private set; } = "";
 
+    /// <summary>Why the last connect failed or the last link was lost; None once a link stands.</summary>
+    public ConnectFailure LastFailure { get; private set; }
+
+    /// <summary>The system's own words for <see cref="LastFailure"/>, when it gave any.</summary>
+    public string? LastFailureDetail { get; private set; }
+
     /// <summary>Properties of the local actor; sent with every join and kept while in a room.</summary>
     public PropertyTable LocalActorProperties { get; } = new();
 
@@ -77,7 +83,10 @@ public partial class RelayClient
         m_LinkEstablished = false;
         if (!RelaySettings.TryParseAddress(address, out var host, out var port))
         {
+            // A malformed address is a mistake of the set-up, not of the network: reported once, with no retry loop.
             DebugReturn(DebugLevel.Error, $"Bad master server address '{address}'.");
+            LastFailure = ConnectFailure.BadAddress;
+            LastFailureDetail = null;
             m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
             return true;
         }
@@ -90,14 +99,38 @@ public partial class RelayClient
             m_Writer.WriteString(AppVersion);
             m_Peer = net.Connect(host, port, m_Writer.WrittenSpan);
             if (m_Peer == null)
-                m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
+                FailConnect(ConnectFailure.Failed, null);
         }
         catch (Exception e)
         {
             DebugReturn(DebugLevel.Error, $"Connect to {address} failed: {e.Message}");
-            m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
+            bool unresolved = e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.HostNotFound
+                or System.Net.Sockets.SocketError.TryAgain or System.Net.Sockets.SocketError.NoData };
+            FailConnect(unresolved ? ConnectFailure.NotResolved : ConnectFailure.Failed, e.Message);
         }
         return true;
+    }
+
+    /// <summary>A connect that never left: reported like one that got no answer, and the client is free again.</summary>
+    private void FailConnect(ConnectFailure failure, string? detail)
+    {
+        LastFailure = failure;
+        LastFailureDetail = detail;
+        m_Peer = null;
+        m_DeferredStatus.Enqueue(StatusCode.EXCEPTION_ON_CONNECT);
+        m_DeferredStatus.Enqueue(StatusCode.DISCONNECT);
+    }
+
+    /// <summary>Records why a link closed, for a player who asks why there is no connection.</summary>
+    private void NoteFailure(int cause, LinkClosed info)
+    {
+        LastFailureDetail = info.ErrorName is { Length: > 0 } e && e != "Success" ? e : null;
+        LastFailure = cause switch
+        {
+            StatusCode.DISCONNECT_BY_SERVER_USER_LIMIT => ConnectFailure.ServerFull,
+            StatusCode.TIMEOUT_DISCONNECT or StatusCode.DISCONNECT_BY_SERVER or StatusCode.EXCEPTION => ConnectFailure.Lost,
+            _ => info.Reason == LinkCloseReason.Rejected ? ConnectFailure.Refused : ConnectFailure.NoAnswer,
+        };
     }
 
     /// <summary>Closes the link; the disconnect status arrives through <see cref="Service"/>.</summary>

@@ -14,8 +14,10 @@ public sealed partial class AudioManager
     public const string VOICE_POOL_NAME = "Voice";
     public const float MUSIC_VOLUME_MAX = 0.4f;
 
+    public const string MASTER_PARAMETER = "master";
     public const string MUSIC_PARAMETER = "music";
     public const string SOUNDS_PARAMETER = "sounds";
+    public const string MAIN_GROUP = "Main";
     public const string MUSIC_GROUP = "Music";
     public const string SOUNDS_GROUP = "Sounds";
 
@@ -68,8 +70,10 @@ public sealed partial class AudioManager
     {
         m_Scene = scene;
         var mixer = Mixer ?? AudioSystem.Of(scene).Mixer;
-        var musicGroup = mixer.FindGroup(MUSIC_GROUP) ?? mixer.AddGroup(MUSIC_GROUP, volumeParameter: MUSIC_PARAMETER);
-        var soundsGroup = mixer.FindGroup(SOUNDS_GROUP) ?? mixer.AddGroup(SOUNDS_GROUP, volumeParameter: SOUNDS_PARAMETER);
+        // Music and sounds sit under one group whose level is the master volume.
+        var mainGroup = mixer.FindGroup(MAIN_GROUP) ?? mixer.AddGroup(MAIN_GROUP, volumeParameter: MASTER_PARAMETER);
+        var musicGroup = mixer.FindGroup(MUSIC_GROUP) ?? mixer.AddGroup(MUSIC_GROUP, mainGroup, volumeParameter: MUSIC_PARAMETER);
+        var soundsGroup = mixer.FindGroup(SOUNDS_GROUP) ?? mixer.AddGroup(SOUNDS_GROUP, mainGroup, volumeParameter: SOUNDS_PARAMETER);
         Mixer = mixer;
 
         AudioContent.FillDefaults(this, scene, soundsGroup);
@@ -97,7 +101,43 @@ public sealed partial class AudioManager
         foreach (var voice in VoiceSources.Sources) RegisterEntry(m_VoicePool, BuildPoolEntry(voice, 1, 1));
     }
 
-    public void SetLevel(string parameter, bool enabled) => Mixer?.SetFloat(parameter, enabled ? 0f : AudioMixer.SILENCE_DB);
+    /// <summary>The three volumes the player sets, linear from 0 to 1; the mixer hears them in decibels.</summary>
+    public float MasterVolume { get; private set; } = 1f;
+
+    public float MusicVolume { get; private set; } = 1f;
+
+    public float EffectsVolume { get; private set; } = 1f;
+
+    /// <summary>Switches a level on (at its volume) or off (silence), as the settings' mute switches do.</summary>
+    public void SetLevel(string parameter, bool enabled)
+    {
+        if (parameter == MUSIC_PARAMETER) m_MusicOn = enabled;
+        else if (parameter == SOUNDS_PARAMETER) m_SoundsOn = enabled;
+        ApplyLevels();
+    }
+
+    /// <summary>Sets a volume (0 to 1) of "master", "music" or "sounds".</summary>
+    public void SetVolume(string parameter, float volume)
+    {
+        volume = Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f);
+        switch (parameter)
+        {
+            case MASTER_PARAMETER: MasterVolume = volume; break;
+            case MUSIC_PARAMETER: MusicVolume = volume; break;
+            case SOUNDS_PARAMETER: EffectsVolume = volume; break;
+        }
+        ApplyLevels();
+    }
+
+    private bool m_MusicOn = true;
+    private bool m_SoundsOn = true;
+
+    private void ApplyLevels()
+    {
+        Mixer?.SetFloat(MASTER_PARAMETER, AudioMixer.LinearToDecibels(MasterVolume));
+        Mixer?.SetFloat(MUSIC_PARAMETER, m_MusicOn ? AudioMixer.LinearToDecibels(MusicVolume) : AudioMixer.SILENCE_DB);
+        Mixer?.SetFloat(SOUNDS_PARAMETER, m_SoundsOn ? AudioMixer.LinearToDecibels(EffectsVolume) : AudioMixer.SILENCE_DB);
+    }
 
     /// <summary>Pool settings for one sound: a firm limit, preloaded copies, no cutting off the oldest copy.</summary>
     public static SoundPoolEntry BuildPoolEntry(AudioSource source, int limit, int preload)

@@ -34,6 +34,15 @@ public sealed class GameSession
 
     public bool IsReconnecting => m_Reconnect != null;
 
+    /// <summary>Connects that failed since the last one that stood; the splash shows it as the retry count.</summary>
+    public int FailedAttempts { get; private set; }
+
+    /// <summary>Why the relay cannot be reached, while it cannot; None once connected.</summary>
+    public ConnectFailure Failure => FailedAttempts > 0 ? Network.LastFailure : ConnectFailure.None;
+
+    /// <summary>The address the client tries to reach.</summary>
+    public string Address => Network.MasterServerAddress ?? m_Main.Settings.Relay.DefaultAddress;
+
     private Net.NetworkController Network => m_Main.NetworkGame;
 
     /// <summary>Follows the client from now on.</summary>
@@ -49,6 +58,10 @@ public sealed class GameSession
         switch (state)
         {
             case ClientState.ConnectedToMaster:
+                FailedAttempts = 0;
+                m_Main.Screens.SetSplashDetail("");
+                m_Main.State = MainController.StateType.MENU;
+                break;
             case ClientState.Leaving:
                 m_Main.State = MainController.StateType.MENU;
                 break;
@@ -78,6 +91,13 @@ public sealed class GameSession
 
     private void OnNetworkGlobalStateChanged(int status)
     {
+        // A full server refuses the connect; a link that timed out or was closed had stood, so the count starts again.
+        if (status is StatusCode.EXCEPTION_ON_CONNECT or StatusCode.DISCONNECT_BY_SERVER_USER_LIMIT)
+        {
+            FailedAttempts++;
+            if (m_Main.State == MainController.StateType.AWAITING) ShowFailure();
+        }
+        else if (status is StatusCode.TIMEOUT_DISCONNECT or StatusCode.DISCONNECT_BY_SERVER) FailedAttempts = 0;
         if (status is not (StatusCode.DISCONNECT or StatusCode.TIMEOUT_DISCONNECT or StatusCode.DISCONNECT_BY_SERVER
             or StatusCode.DISCONNECT_BY_SERVER_USER_LIMIT))
             return;
@@ -92,8 +112,8 @@ public sealed class GameSession
         if (timers == null) return;
         if (m_Reconnect != null) timers.RemoveCallback(m_Reconnect);
         ReconnectsStarted++;
-        SetSplash("Connecting..");
         m_Main.State = MainController.StateType.AWAITING;
+        ShowFailure();
         m_Reconnect = timers.AddCallback(RECONNECT_DELAY, () =>
         {
             m_Reconnect = null;
@@ -102,6 +122,33 @@ public sealed class GameSession
             Network.ConnectToRegionMaster(GameSettings.REGION);
         });
     }
+
+    /// <summary>The splash while the relay cannot be reached: which address, why, and how many tries so far.</summary>
+    private void ShowFailure()
+    {
+        var text = m_Main.Text;
+        if (FailedAttempts == 0)
+        {
+            SetSplash("Connecting..");
+            m_Main.Screens.SetSplashDetail("");
+            return;
+        }
+        m_Main.Screens.SetSplashLine(text.Format("splash/unreachable", Address));
+        string why = text.Get(ReasonTerm(Network.LastFailure));
+        if (Network.LastFailure == ConnectFailure.Failed && Network.LastFailureDetail is { Length: > 0 } detail) why += " (" + detail + ")";
+        m_Main.Screens.SetSplashDetail(why + " · " + text.Format("splash/retrying", FailedAttempts));
+    }
+
+    public static string ReasonTerm(ConnectFailure failure) => failure switch
+    {
+        ConnectFailure.BadAddress => "splash/why_bad_address",
+        ConnectFailure.NotResolved => "splash/why_not_resolved",
+        ConnectFailure.NoAnswer => "splash/why_no_answer",
+        ConnectFailure.Refused => "splash/why_refused",
+        ConnectFailure.ServerFull => "splash/why_full",
+        ConnectFailure.Lost => "splash/why_lost",
+        _ => "splash/why_failed",
+    };
 
     private void SetSplash(string term)
     {

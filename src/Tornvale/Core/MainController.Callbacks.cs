@@ -83,6 +83,39 @@ public sealed partial class MainController
         Prefs.Save();
     }
 
+    public const string VOLUME_MASTER_PREF = "volume_master";
+    public const string VOLUME_MUSIC_PREF = "volume_music";
+    public const string VOLUME_EFFECTS_PREF = "volume_effects";
+
+    /// <summary>A volume of the settings (0 to 1): "master", "music" or "sounds"; the mute switches stay as they are.</summary>
+    public void cb_SetVolume(string parameter, float volume)
+    {
+        AudioManager.SetVolume(parameter, volume);
+        string? key = parameter switch
+        {
+            Audio.AudioManager.MASTER_PARAMETER => VOLUME_MASTER_PREF,
+            Audio.AudioManager.MUSIC_PARAMETER => VOLUME_MUSIC_PREF,
+            Audio.AudioManager.SOUNDS_PARAMETER => VOLUME_EFFECTS_PREF,
+            _ => null,
+        };
+        if (key == null) return;
+        Prefs.SetFloat(key, Math.Clamp(volume, 0f, 1f));
+        Prefs.Save();
+    }
+
+    /// <summary>Opens the settings over whatever is on screen (the main menu, a battle's menu); Back returns there.</summary>
+    public void OpenSettings() => SettingsScreen?.Open();
+
+    public bool IsSettingsOpen => SettingsScreen?.IsOpen == true;
+
+    /// <summary>The settings screen, once built.</summary>
+    public Hud.SettingsView? SettingsScreen { get; set; }
+
+    /// <summary>Set when the player chose the practice range while the server cannot be reached; the host opens it.</summary>
+    public bool OfflineRangeRequested { get; private set; }
+
+    public void cb_PlayOffline() => OfflineRangeRequested = true;
+
     /// <summary>Set once the player confirmed quitting; the host closes the window.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -253,6 +253,9 @@ public sealed partial class MainController : Component
         AudioManager.Initialize(Scene);
         Ads.Initialize();
         CalculateTotalDailyScore(0);
+        AudioManager.SetVolume(Audio.AudioManager.MASTER_PARAMETER, Prefs.GetFloat(VOLUME_MASTER_PREF, 1f));
+        AudioManager.SetVolume(Audio.AudioManager.MUSIC_PARAMETER, Prefs.GetFloat(VOLUME_MUSIC_PREF, 1f));
+        AudioManager.SetVolume(Audio.AudioManager.SOUNDS_PARAMETER, Prefs.GetFloat(VOLUME_EFFECTS_PREF, 1f));
         if (Prefs.HasKey("music_enabled")) cb_SetMusic(Prefs.GetBool("music_enabled"));
         if (Prefs.HasKey("sound_enabled")) cb_SetSound(Prefs.GetBool("sound_enabled"));
         InfoMessageView.Build(this);

@@ -23,9 +23,21 @@ public sealed class Screens
     /// <summary>The splash screen's one line: what the client waits for.</summary>
     public Text? SplashText;
 
+    /// <summary>Under the splash's line: why the client cannot connect, and its retries.</summary>
+    public Text? SplashDetail;
+
+    public const float SPLASH_LINE_SIZE = 26f;
+    public const float SPLASH_DETAIL_SIZE = 20f;
+
+    /// <summary>The line holds an address when the server cannot be reached; a long one shrinks to fit.</summary>
     public void SetSplashLine(string line)
     {
-        if (SplashText != null) SplashText.Value = line;
+        if (SplashText != null) Hud.FitText.Set(SplashText, line, SPLASH_LINE_SIZE);
+    }
+
+    public void SetSplashDetail(string line)
+    {
+        if (SplashDetail != null) Hud.FitText.Set(SplashDetail, line, SPLASH_DETAIL_SIZE);
     }
 
     /// <summary>The screens of a state just entered.</summary>

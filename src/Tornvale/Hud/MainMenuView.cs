@@ -16,6 +16,13 @@ public static class MainMenuView
 
         UiFactory.Label(canvas, "Logo", text.Get("splash/title"), 46f, TextAlignment.MiddleLeft, MenuStyle.TEXT)
             .Anchors(0f, 0f).At(44f, 26f).Size(420f, 64f);
+        // Outside the play/customize pair, so the refuel panel does not hide them.
+        var settings = MenuStyle.Action(canvas, "Settings", text.Get("menu/settings"), main.OpenSettings, 196f, 48f, 20f, MenuStyle.QUIET)
+            .Anchors(1f, 0.5f).At(-80f - 204f, 290f);
+        var quit = MenuStyle.Action(canvas, "Quit", text.Get("menu/quit"), nav.cb_AskQuit, 196f, 48f, 20f, MenuStyle.QUIET)
+            .Anchors(1f, 0.5f).At(-80f, 290f);
+        FitLabel(settings, 20f);
+        FitLabel(quit, 20f);
 
         var card = MenuStyle.Card(canvas, "Profile", 0f, 0f, 40f, 104f, 440f, 572f);
         var welcome = MenuStyle.Line(card, "Welcome", "", 24f, 16f, 392f, 38f, 26f);
@@ -79,6 +86,11 @@ public static class MainMenuView
         MenuExtrasView.Build(text, main, pair, canvas);
         nav.MainMenuFirst = play;
         nav.NicknameField = nick;
+    }
+
+    private static void FitLabel(Button button, float size)
+    {
+        if (button.SceneObject.GetComponentInChildren<Text>() is { } label) FitText.Set(label, label.Value, size);
     }
 
     private static Toggle Switch(Component card, string name, string label, Action<bool> onChanged, float y)

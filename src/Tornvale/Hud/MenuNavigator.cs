@@ -19,11 +19,22 @@ public sealed class MenuNavigator : Component
     public Toggle? MusicToggle;
     public Toggle? SoundToggle;
     public SceneObject? QuitDialog;
+    public SceneObject? OfflineDialog;
+    public Selectable? OfflineFirst;
 
     private MainController? m_Main;
     private Selectable? m_PendingFocus;
 
     public bool IsQuitDialogOpen => QuitDialog != null && QuitDialog.ActiveSelf;
+
+    public bool IsOfflineDialogOpen => OfflineDialog != null && OfflineDialog.ActiveSelf;
+
+    /// <summary>While the server cannot be reached: quit, fly the range offline, or keep trying.</summary>
+    public void cb_AskOffline()
+    {
+        OfflineDialog?.SetActive(true);
+        Focus(OfflineFirst);
+    }
 
     public void Bind(MainController main)
     {
@@ -53,6 +64,11 @@ public sealed class MenuNavigator : Component
     public void cb_Back()
     {
         if (m_Main == null) return;
+        if (IsOfflineDialogOpen)
+        {
+            OfflineDialog!.SetActive(false);
+            return;
+        }
         if (IsQuitDialogOpen)
         {
             QuitDialog!.SetActive(false);
@@ -87,10 +103,15 @@ public sealed class MenuNavigator : Component
     protected override void Update()
     {
         if (m_Main == null) return;
-        bool modal = IsQuitDialogOpen || m_Main.EnergyRefuelPanel is { ActiveSelf: true };
+        bool settings = m_Main.IsSettingsOpen;
+        bool modal = IsQuitDialogOpen || m_Main.EnergyRefuelPanel is { ActiveSelf: true } || settings;
         SetInteractable(m_Main.ScreenMainMenu, !modal);
         SetInteractable(m_Main.ScreenGameModes, !modal);
         SetInteractable(m_Main.ScreenCustomization, !modal);
+        SetInteractable(m_Main.EnergyRefuelPanel, !settings);
+        SetInteractable(m_Main.BattleElements, !settings);
+        SetInteractable(m_Main.BattleFinishElements, !settings);
+        SetInteractable(QuitDialog, !settings);
         if (m_PendingFocus != null && m_PendingFocus.IsInteractableInHierarchy)
         {
             EventSystem?.SetFocus(m_PendingFocus);
@@ -108,8 +129,19 @@ public sealed class MenuNavigator : Component
             events.SetFocus(null);
             return;
         }
-        switch (m_Main!.State)
+        if (m_Main!.SettingsScreen is { IsOpen: true } settings)
         {
+            settings.Back();
+            return;
+        }
+        switch (m_Main.State)
+        {
+            case MainController.StateType.AWAITING when IsOfflineDialogOpen:
+                cb_Back();
+                break;
+            case MainController.StateType.AWAITING when m_Main.Session.FailedAttempts > 0 && m_Main.NetworkGame.State != Relay.ClientState.Joining:
+                cb_AskOffline();
+                break;
             case MainController.StateType.MENU:
                 if (IsQuitDialogOpen || IsPanelOpen) cb_Back();
                 else cb_AskQuit();
@@ -128,6 +160,7 @@ public sealed class MenuNavigator : Component
     private void OnStateEntered(MainController.StateType state)
     {
         if (state != MainController.StateType.MENU) QuitDialog?.SetActive(false);
+        if (state != MainController.StateType.AWAITING) OfflineDialog?.SetActive(false);
         switch (state)
         {
             case MainController.StateType.MENU:
@@ -144,6 +177,13 @@ public sealed class MenuNavigator : Component
 
     /// <summary>Focus waits for the frame in which the control can take it (its screen may open later in this frame).</summary>
     private void Focus(Selectable? target) => m_PendingFocus = target;
+
+    /// <summary>Gives the focus to <paramref name="target"/> as soon as it can take it; none clears it now.</summary>
+    public void FocusWhenReady(Selectable? target)
+    {
+        if (target == null) EventSystem?.SetFocus(null);
+        Focus(target);
+    }
 
     private UiEventSystem? EventSystem => Scene.FindObjectOfType<UiEventSystem>();
 

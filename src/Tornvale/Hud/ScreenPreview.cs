@@ -6,7 +6,7 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video", "served-ad"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video", "served-ad", "settings", "settings-display", "settings-controls", "offline"];
 
     public string Screen = "menu";
 
@@ -21,6 +21,12 @@ public sealed class ScreenPreview : Component
         var nav = Scene.FindObjectOfType<MenuNavigator>();
         // The card the server serves, as a finished battle would show it, once it has arrived.
         if (m_WaitingForServedAd && main != null && main.Ads.IsInterstitialAvailable()) m_WaitingForServedAd = !main.Ads.ShowInterstitial(null);
+        // The question Esc asks on the splash of a server that cannot be reached (run with --server at a dead address).
+        if (!m_Done && Screen == "offline" && main != null && nav != null && main.Session.FailedAttempts > 0)
+        {
+            m_Done = true;
+            nav.cb_AskOffline();
+        }
         if (m_Done || main == null || nav == null || main.State != MainController.StateType.MENU) return;
         m_Done = true;
         switch (Screen)
@@ -63,6 +69,12 @@ public sealed class ScreenPreview : Component
             case "ad":
             case "video":
                 ShowHouseAdSample(main, Screen == "video");
+                break;
+            case "settings":
+            case "settings-display":
+            case "settings-controls":
+                main.OpenSettings();
+                main.SettingsScreen?.ShowPage(Screen == "settings" ? 0 : Screen == "settings-display" ? 1 : 2);
                 break;
             case "served-ad":
                 main.Ads.RequestInterstitial();

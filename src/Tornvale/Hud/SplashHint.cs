@@ -3,10 +3,15 @@ using Tornvale.Engine;
 
 namespace Tornvale.Hud;
 
-/// <summary>Tells the player that Esc leaves, while the splash stands for matchmaking or a room waiting to start.</summary>
+/// <summary>
+/// Tells the player what Esc does on the splash: it leaves matchmaking or a room waiting to start, and while the
+/// server cannot be reached it offers to quit or to fly the practice range offline.
+/// </summary>
 public sealed class SplashHint : Component
 {
     public Text? Hint;
+    public string LeaveText = "";
+    public string OfflineText = "";
 
     protected override void LateUpdate()
     {
@@ -14,6 +19,9 @@ public sealed class SplashHint : Component
         if (Hint == null || main == null) return;
         bool waiting = main.State == MainController.StateType.BATTLE_PREPARING
             || (main.State == MainController.StateType.AWAITING && main.NetworkGame.State == Relay.ClientState.Joining);
-        Hint.Enabled = waiting;
+        bool offline = !waiting && main.State == MainController.StateType.AWAITING && main.Session.FailedAttempts > 0;
+        Hint.Enabled = waiting || offline;
+        string line = offline ? OfflineText : LeaveText;
+        if (Hint.Enabled && Hint.Value != line) Hint.Value = line;
     }
 }

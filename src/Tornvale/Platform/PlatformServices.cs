@@ -19,6 +19,9 @@ public sealed class PlatformServices
 
     public IToasts? Toasts { get; set; }
 
+    /// <summary>The window the settings change; null without one.</summary>
+    public IWindowControl? Window { get; set; }
+
     /// <summary>Screens drawn by the game that a provider's Show* calls can open; set once the screens are built.</summary>
     public IServiceScreens? Screens { get; set; }
 

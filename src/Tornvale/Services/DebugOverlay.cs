@@ -3,7 +3,10 @@ using Tornvale.Engine;
 
 namespace Tornvale.Services;
 
-/// <summary>A status line for development runs: the frame rate and the most severe recent log message.</summary>
+/// <summary>
+/// A status line for development runs: the frame rate and the most severe recent log message. A plain run hides
+/// it until the player asks for it (<see cref="Toggle"/>, F3 on the desktop).
+/// </summary>
 public sealed class DebugOverlay : Component
 {
     public Image? StatusLine;
@@ -19,6 +22,7 @@ public sealed class DebugOverlay : Component
     private float m_LastFpsShown = -1f;
     private string? m_PendingMessage;
     private readonly object m_Lock = new();
+    private bool m_Asked;
 
     public LogSeverity CurrentAlertLevel => m_CurrentAlertLevel;
 
@@ -26,7 +30,7 @@ public sealed class DebugOverlay : Component
 
     protected override void OnEnable()
     {
-        if (!Scene.IsDevelopment)
+        if (!Scene.IsDevelopment && !m_Asked)
         {
             SceneObject.SetActive(false);
             return;
@@ -42,6 +46,13 @@ public sealed class DebugOverlay : Component
         if (!m_Subscribed) return;
         Scene.Log.Unsubscribe(HandleLog);
         m_Subscribed = false;
+    }
+
+    /// <summary>Shows the line if hidden, hides it if shown.</summary>
+    public void Toggle()
+    {
+        m_Asked = !SceneObject.ActiveSelf;
+        SceneObject.SetActive(m_Asked);
     }
 
     /// <summary>Takes a log line; any thread may log, so the text is handed to the next frame.</summary>

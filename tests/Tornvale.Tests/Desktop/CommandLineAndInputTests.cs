@@ -9,6 +9,12 @@ public class CommandLineAndInputTests
     [Theory]
     [InlineData("--screenshot s.png --frames 120", null)]
     [InlineData("--frames 0", "--frames needs a whole number of at least 1")]
+    [InlineData("--frames -1", "--frames needs a whole number of at least 1")]
+    [InlineData("--frames 3 --frames 4", "--frames is given more than once")]
+    [InlineData("--size abc", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
+    [InlineData("--profile --dev", "--profile needs a folder")]
+    [InlineData("play", "unexpected argument 'play'")]
+    [InlineData("--completion fish", "--completion needs one of: bash, zsh")]
     [InlineData("--frames", "--frames needs a whole number of at least 1")]
     [InlineData("--screenshot", "--screenshot needs a file name")]
     [InlineData("--profile", "--profile needs a folder")]
@@ -19,7 +25,7 @@ public class CommandLineAndInputTests
     [InlineData("--screen modes", "--screen is a development aid; add --dev")]
     [InlineData("--size 1920", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
     [InlineData("--size 320x200", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
-    [InlineData("--dev --screen lobby", "--screen needs one of: menu, modes, customize, refuel, quit, results, skills, leaderboard, achievements, account, ad, video, served-ad")]
+    [InlineData("--dev --screen lobby", "--screen needs one of: menu, modes, customize, refuel, quit, results, skills, leaderboard, achievements, account, ad, video, served-ad, settings, settings-display, settings-controls, offline")]
     [InlineData("--quickstart deathmatch", "--quickstart is a development aid; add --dev")]
     [InlineData("--dev --quickstart arena", "--quickstart needs one of: deathmatch, practice, duel")]
     [InlineData("--dev --quickstart 2", "--quickstart needs one of: deathmatch, practice, duel")]
@@ -63,6 +69,70 @@ public class CommandLineAndInputTests
         Assert.True(cl.Help);
         foreach (var option in new[] { "--headless", "--screenshot", "--frames", "--profile", "--dev", "--seed", "--server", "--screen", "--size", "--quickstart", "--autopilot", "--mute" })
             Assert.Contains(option, CommandLine.USAGE);
+    }
+
+    [Theory]
+    [InlineData("--size abc", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--frames -1", "--frames needs a whole number")]
+    [InlineData("--fly", "unknown option '--fly'")]
+    public void AMistakeExitsWithCodeTwoAndOneClearLine(string line, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, Program.Run(line.Split(' '), output, errors));
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Tornvale: " + message, lines[0]);
+        Assert.Equal("Try --help.", lines[1].TrimEnd());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void HelpVersionAndCompletionScriptExitCleanly()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], output, TextWriter.Null));
+        Assert.Equal(CommandLine.USAGE, output.ToString().TrimEnd());
+        output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], output, TextWriter.Null));
+        Assert.StartsWith("Tornvale 0.", output.ToString());
+        foreach (var shell in CommandLine.SHELLS)
+        {
+            output = new StringWriter();
+            Assert.Equal(0, Program.Run(["--completion", shell], output, TextWriter.Null));
+            Assert.Contains("[suggest:${COMP_POINT}]", output.ToString());
+            Assert.Contains("complete -o default -F _tornvale_complete", output.ToString());
+        }
+    }
+
+    [Theory]
+    [InlineData("Tornvale --scr", "--screen --screenshot")]
+    [InlineData("Tornvale --quickstart ", "deathmatch duel practice")]
+    [InlineData("Tornvale --dev --screen se", "served-ad settings settings-controls settings-display")]
+    [InlineData("Tornvale --completion ", "bash zsh")]
+    public void TheShellIsOfferedOptionsAndTheirValues(string line, string expected)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run([$"[suggest:{line.Length}]", line], output, TextWriter.Null));
+        var offered = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, string.Join(' ', offered));
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "no display found (DISPLAY is not set)")]
+    [InlineData(null, "wayland-0", null, "no X display in this Wayland session")]
+    [InlineData(":77", null, "no X server answers there", "cannot open the display :77: no X server answers there")]
+    [InlineData(":0", null, null, null)]
+    public void NoDisplayIsOnePlainLine(string? display, string? wayland, string? x11Error, string? message)
+    {
+        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
+        string? why = DisplayCheck.Missing(Env, _ => x11Error);
+        if (message == null) Assert.Null(why);
+        else
+        {
+            Assert.StartsWith(message, why);
+            Assert.EndsWith("or with --headless", why);
+            Assert.DoesNotContain("\n", why!, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

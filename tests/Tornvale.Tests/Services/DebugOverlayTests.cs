@@ -23,6 +23,23 @@ public class DebugOverlayTests
         Assert.Equal("", overlay.LogMessage!.Value);
     }
 
+    [Fact]
+    public void ToggledOnInAPlainRunItShowsTheLogUntilToggledOff()
+    {
+        var (scene, overlay) = Make(development: false);
+        scene.Tick(0.02f);
+        overlay.Toggle();
+        Assert.True(overlay.SceneObject.ActiveSelf);
+        scene.Log.Error("now seen");
+        scene.Tick(0.02f);
+        Assert.Equal("now seen", overlay.LogMessage!.Value);
+        overlay.Toggle();
+        scene.Log.Error("hidden again");
+        scene.Tick(0.02f);
+        Assert.False(overlay.SceneObject.ActiveSelf);
+        Assert.Equal("now seen", overlay.LogMessage.Value);
+    }
+
     [Theory]
     // Current level, then the incoming severity, then whether it replaces the shown message.
     [InlineData(LogSeverity.Info, LogSeverity.Info, true)]
