@@ -71,7 +71,7 @@ internal sealed class LoadPeer : INetEventListener
         Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         Socket = TransportSocket.Of(Net);
         m_Writer.Reset();
-        m_Writer.WriteByte(1);
+        m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
         m_Writer.WriteString("bench");
         m_Writer.WriteString("1");
         Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), m_Writer.WrittenSpan);
