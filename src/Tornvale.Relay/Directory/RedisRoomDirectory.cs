@@ -138,6 +138,9 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         return shards;
     }
 
+    /// <summary>Stops this node's heartbeat and sweeps, leaving everything in Redis, as a node that hangs or dies would.</summary>
+    internal void Freeze() => m_Timer.Change(Timeout.Infinite, Timeout.Infinite);
+
     public void Dispose()
     {
         lock (m_Gate)
