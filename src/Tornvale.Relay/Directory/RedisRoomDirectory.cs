@@ -80,14 +80,13 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
 
     public RoomEntry? FindOpen(string app, string lobby, PropertyTable expected, byte expectedMaxPlayers)
     {
-        var live = LiveNodes();
         RoomEntry? best = null;
         foreach (var item in m_Db.HashGetAll(Rooms(app)))
         {
             var entry = RoomEntryCodec.Decode(app, item.Name!, (byte[])item.Value!);
-            if (entry == null || !live.Contains(NodeOf(entry.ShardId)) || !entry.TakesRandomJoin(lobby, expected, expectedMaxPlayers))
+            if (entry == null || !entry.TakesRandomJoin(lobby, expected, expectedMaxPlayers) || best != null && entry.Order > best.Order)
                 continue;
-            if (best == null || entry.Order < best.Order)
+            if (IsLive(NodeOf(entry.ShardId)))
                 best = entry;
         }
         return best;
@@ -99,7 +98,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         if (value.IsNull)
             return null;
         var entry = RoomEntryCodec.Decode(app, name, (byte[])value!);
-        return entry != null && LiveNodes().Contains(NodeOf(entry.ShardId)) ? entry : null;
+        return entry != null && IsLive(NodeOf(entry.ShardId)) ? entry : null;
     }
 
     public ShardEndpoint? Place(string app, string name, string lobby, out bool nameTaken)
@@ -215,6 +214,18 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             [RoomsKeyPrefix, shard, prefixMatch ? "1" : "0", forgetNode, forgetNode == "" ? "" : AliveKeyPrefix + forgetNode]);
 
     private HashSet<string> LiveNodes() => Volatile.Read(ref m_LiveNodes);
+
+    /// <summary>A node the last sweep found alive, or one that has come up since (asked of Redis at once).</summary>
+    private bool IsLive(string node)
+    {
+        var live = LiveNodes();
+        if (live.Contains(node))
+            return true;
+        if (!m_Db.KeyExists(AliveKeyPrefix + node))
+            return false;
+        Volatile.Write(ref m_LiveNodes, new HashSet<string>(live, StringComparer.Ordinal) { node });
+        return true;
+    }
 
     private static string NodeOf(string shardId)
     {
