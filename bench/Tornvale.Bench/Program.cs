@@ -11,6 +11,7 @@ internal static class Program
         ["engine"] = EngineBench.Run,
         ["combat"] = CombatBench.Run,
         ["relay"] = RelayBench.Run,
+        ["shards"] = ShardBench.Run,
         ["services"] = ServicesBench.Run,
         ["netsync"] = NetSync.NetSyncBench.Run,
     };

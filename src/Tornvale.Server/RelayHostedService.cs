@@ -2,12 +2,16 @@ using Tornvale.Relay;
 
 namespace Tornvale.Server;
 
-/// <summary>The relay as part of the host: bound when the host starts, stopped (peers told) when it stops.</summary>
+/// <summary>
+/// The relay as part of the host: a lobby on the relay port and its shards (one per core unless set), bound
+/// when the host starts and stopped (peers told) when it stops. With Relay:Redis set the node shares its
+/// rooms and load with the other nodes of that Redis.
+/// </summary>
 internal sealed class RelayHostedService : IHostedService, IDisposable
 {
     private readonly RelayHostSettings m_Settings;
     private readonly ILogger<RelayHostedService> m_Log;
-    private RelayServer? m_Server;
+    private RelayNode? m_Node;
 
     public RelayHostedService(ServerSettings settings, ILogger<RelayHostedService> log)
     {
@@ -15,39 +19,53 @@ internal sealed class RelayHostedService : IHostedService, IDisposable
         m_Log = log;
     }
 
-    public bool IsRunning => m_Server?.IsRunning ?? false;
+    public bool IsRunning => m_Node?.IsRunning ?? false;
 
-    /// <summary>The bound UDP port once started.</summary>
-    public int Port => m_Server?.Port ?? 0;
+    /// <summary>The lobby's UDP port once started.</summary>
+    public int Port => m_Node?.Port ?? 0;
+
+    /// <summary>The running node: its lobby and shards; null while stopped.</summary>
+    public RelayNode? Node => m_Node;
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var options = new RelayServerOptions
+        var relay = new RelayServerOptions
         {
             BindAddress = System.Net.IPAddress.Parse(m_Settings.Bind),
             MaxPeers = m_Settings.MaxPeers,
             SummaryIntervalMs = m_Settings.SummarySeconds * 1000,
             BusyPollUs = m_Settings.BusyPollUs,
         };
-        var server = new RelayServer(options, line => m_Log.LogInformation("{RelayLine}", line));
+        var options = new RelayNodeOptions
+        {
+            Shards = m_Settings.Shards,
+            Port = m_Settings.Port,
+            ShardPort = m_Settings.ShardPort,
+            PublicHost = string.IsNullOrWhiteSpace(m_Settings.PublicHost) ? null : m_Settings.PublicHost,
+            Redis = string.IsNullOrWhiteSpace(m_Settings.Redis) ? null : m_Settings.Redis,
+            RedisPrefix = m_Settings.RedisPrefix,
+            Relay = relay,
+        };
+        var node = new RelayNode(options, line => m_Log.LogInformation("{RelayLine}", line));
         try
         {
-            server.Start(m_Settings.Port);
+            node.Start();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or StackExchange.Redis.RedisException)
         {
-            server.Dispose();
-            throw new IOException($"cannot listen on {m_Settings.Bind}:{m_Settings.Port} (UDP): {e.Message}", e);
+            node.Dispose();
+            var what = e is StackExchange.Redis.RedisException ? $"cannot reach Redis at {m_Settings.Redis}" : $"cannot listen on {m_Settings.Bind}:{m_Settings.Port} (UDP)";
+            throw new IOException($"{what}: {e.Message}", e);
         }
-        m_Server = server;
+        m_Node = node;
         return Task.CompletedTask;
     }
 
     public Task StopAsync(CancellationToken cancellationToken)
     {
-        m_Server?.Stop();
+        m_Node?.Stop();
         return Task.CompletedTask;
     }
 
-    public void Dispose() => m_Server?.Dispose();
+    public void Dispose() => m_Node?.Dispose();
 }

@@ -19,6 +19,13 @@ internal sealed class ServerCommandLine
           --summary S         seconds between traffic summaries (default 5, 0 turns them off)
           --busy-poll-us N    after traffic, keep checking the socket for N microseconds before
                               sleeping: lower latency on virtual machines for up to one core (default 0)
+          --shards N          relay shards, each a thread with its own UDP port and rooms
+                              (default 0: one per core); clients reach them through the lobby on --port
+          --shard-port N      UDP port of the first shard, the others counting up (default 0: free ports)
+          --public-host HOST  host or address clients reach this machine on, handed out with a shard's
+                              port (default: the --bind address, 127.0.0.1 for 0.0.0.0)
+          --redis CONF        share rooms and load with the other nodes of this Redis, e.g. "redis:6379"
+                              (default: none, the rooms directory stays in this process)
           --http-port N       TCP port of the HTTP side: the API, /health and the info file
                               (default: the relay's port number, over TCP; 0 picks a free one)
           --http-bind ADDRESS address of the HTTP side (default: the --bind address)
@@ -50,6 +57,10 @@ internal sealed class ServerCommandLine
         ["--max-peers"] = ("Relay:MaxPeers", v => Int(v, 1, int.MaxValue)),
         ["--summary"] = ("Relay:SummarySeconds", v => Int(v, 0, int.MaxValue / 1000)),
         ["--busy-poll-us"] = ("Relay:BusyPollUs", v => Int(v, 0, 1_000_000)),
+        ["--shards"] = ("Relay:Shards", v => Int(v, 0, 256)),
+        ["--shard-port"] = ("Relay:ShardPort", Port),
+        ["--public-host"] = ("Relay:PublicHost", v => Uri.CheckHostName(v) == UriHostNameType.Unknown ? null : v),
+        ["--redis"] = ("Relay:Redis", v => string.IsNullOrWhiteSpace(v) ? null : v),
         ["--http-port"] = ("Http:Port", Port),
         ["--http-bind"] = ("Http:Bind", Address),
         ["--info-file"] = ("InfoFile", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),

@@ -108,7 +108,7 @@ internal static class ServerHost
     {
         var address = HttpAddress(app);
         var relay = app.Services.GetRequiredService<RelayHostedService>();
-        log.LogInformation("relay on udp {Bind}:{RelayPort}; game services at {Address}api/v1/ ({Provider}); health at {Address}health",
+        log.LogInformation("relay lobby on udp {Bind}:{RelayPort}; game services at {Address}api/v1/ ({Provider}); health at {Address}health",
             settings.Relay.Bind, relay.Port, address, settings.Services.Database.Provider, address);
         if (settings.InfoFile != null)
         {

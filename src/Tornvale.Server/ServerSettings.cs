@@ -45,6 +45,13 @@ internal sealed class ServerSettings
         if (Relay.MaxPeers < 1) problems.Add("Relay:MaxPeers must be at least 1");
         if (Relay.SummarySeconds < 0) problems.Add("Relay:SummarySeconds may not be negative");
         if (Relay.BusyPollUs is < 0 or > 1_000_000) problems.Add("Relay:BusyPollUs must be 0 to 1000000");
+        if (Relay.Shards is < 0 or > 256) problems.Add("Relay:Shards must be 0 (one per core) to 256");
+        if (Relay.ShardPort is < 0 or > IPEndPoint.MaxPort || Relay.ShardPort > 0 && Relay.ShardPort + (Relay.Shards > 0 ? Relay.Shards : Environment.ProcessorCount) - 1 > IPEndPoint.MaxPort)
+            problems.Add($"Relay:ShardPort {Relay.ShardPort} leaves no room for the shards' ports");
+        if (!string.IsNullOrWhiteSpace(Relay.PublicHost) && Uri.CheckHostName(Relay.PublicHost) == UriHostNameType.Unknown)
+            problems.Add($"Relay:PublicHost {Relay.PublicHost} is not a host name or address");
+        if (string.IsNullOrWhiteSpace(Relay.RedisPrefix) || Relay.RedisPrefix.IndexOfAny(['{', '}', ' ']) >= 0)
+            problems.Add("Relay:RedisPrefix must be a word without braces or spaces");
         if (UsesHttps && !File.Exists(Http.CertificatePath)) problems.Add($"Http:CertificatePath {Http.CertificatePath} does not exist");
         if (Services.Database.Provider == DatabaseProvider.Postgres && string.IsNullOrWhiteSpace(Services.Database.ConnectionString))
             problems.Add("PostgreSQL needs Services:Database:ConnectionString");

@@ -33,7 +33,7 @@ internal sealed class RawPeer : INetEventListener, IDisposable
     {
         var raw = new RawPeer();
         var writer = new ValueWriter();
-        writer.WriteByte(1);
+        writer.WriteByte(WireKind.PROTOCOL_VERSION);
         writer.WriteString(appId);
         writer.WriteString(appVersion);
         raw.m_Peer = (NetPeer?)raw.m_Net.Connect(new IPEndPoint(IPAddress.Loopback, server.Port), writer.WrittenSpan);

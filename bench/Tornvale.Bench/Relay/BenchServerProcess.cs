@@ -37,12 +37,14 @@ internal sealed class BenchServerProcess : IDisposable
         }
     }
 
-    public static BenchServerProcess Start(string mode)
+    /// <param name="mode">"relay", "echo", or "node:N" (a lobby and N shards).</param>
+    /// <param name="cpus">CPU list to pin the server to; null uses <see cref="ServerCpus"/>.</param>
+    public static BenchServerProcess Start(string mode, string? cpus = null)
     {
         var host = Environment.ProcessPath!;
         var self = typeof(BenchServerProcess).Assembly.Location;
         // Pinning starts the child under taskset, so that every thread of it inherits the CPU set.
-        var cpus = ServerCpus;
+        cpus ??= ServerCpus;
         var info = new ProcessStartInfo(cpus == null ? host : "taskset")
         {
             RedirectStandardInput = true,
@@ -83,6 +85,20 @@ internal sealed class BenchServerProcess : IDisposable
             Console.WriteLine("PORT " + echo.Start());
             watcher.Start();
             echo.Run(stop);
+            return 0;
+        }
+        if (mode.StartsWith("node:", StringComparison.Ordinal))
+        {
+            using var node = new RelayNode(new RelayNodeOptions
+            {
+                Shards = int.Parse(mode[5..], System.Globalization.CultureInfo.InvariantCulture),
+                Relay = new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true, BusyPollUs = BusyPollUs },
+            });
+            node.Start();
+            Console.WriteLine("PORT " + node.Port);
+            watcher.Start();
+            stop.Wait();
+            node.Stop(false);
             return 0;
         }
         using var server = new RelayServer(new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true, BusyPollUs = BusyPollUs });

@@ -9,8 +9,10 @@ internal sealed class LoadGenerator
     private const int MAX_WAIT_US = 1000;
     private const int SETUP_TIMEOUT_MS = 30000;
     private static readonly bool SPIN = Environment.GetEnvironmentVariable("TV_GEN_SPIN") != "0";
-    private static readonly int THREADS =
+    private static readonly int DEFAULT_THREADS =
         int.TryParse(Environment.GetEnvironmentVariable("TV_THREADS"), out var threads) && threads is > 0 and <= 64 ? threads : 4;
+
+    private readonly int m_ThreadCount;
 
     private readonly List<LoadPeer> m_Peers = new();
     private readonly List<LoadStats> m_Stats = new();
@@ -20,15 +22,16 @@ internal sealed class LoadGenerator
     private volatile bool m_Sending;
     private volatile bool m_Recording;
 
-    public LoadGenerator(int rooms, bool echo, int rateMultiplier)
+    public LoadGenerator(int rooms, bool echo, int rateMultiplier, int threads = 0)
     {
+        m_ThreadCount = threads > 0 ? threads : DEFAULT_THREADS;
         m_Echo = echo;
-        for (var t = 0; t < THREADS; t++)
+        for (var t = 0; t < m_ThreadCount; t++)
             m_Stats.Add(new LoadStats());
         for (var room = 0; room < rooms; room++)
         {
             for (var seat = 0; seat < 10; seat++)
-                m_Peers.Add(new LoadPeer(room, seat, echo, rateMultiplier, m_Stats[(room * 10 + seat) % THREADS]));
+                m_Peers.Add(new LoadPeer(room, seat, echo, rateMultiplier, m_Stats[(room * 10 + seat) % m_ThreadCount]));
         }
     }
 
@@ -38,9 +41,9 @@ internal sealed class LoadGenerator
     {
         foreach (var peer in m_Peers)
             peer.Start(port);
-        for (var t = 0; t < THREADS; t++)
+        for (var t = 0; t < m_ThreadCount; t++)
         {
-            var slice = m_Peers.Where((_, i) => i % THREADS == t).ToList();
+            var slice = m_Peers.Where((_, i) => i % m_ThreadCount == t).ToList();
             var thread = new Thread(() => Drive(slice)) { IsBackground = true, Name = "bench-load-" + t };
             m_Threads.Add(thread);
             thread.Start();

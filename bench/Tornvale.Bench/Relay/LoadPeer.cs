@@ -62,6 +62,8 @@ internal sealed class LoadPeer : INetEventListener
     private bool m_Recording;
     private bool m_JoinRequested;
     private bool m_ScheduleSet;
+    private NetPeer? m_Lobby;
+    private (byte Op, PropertyTable Parameters)? m_Redirect;
 
     /// <summary>Asks the owning thread to send the join on its next turn.</summary>
     public void RequestJoin() => Volatile.Write(ref m_JoinRequested, true);
@@ -70,12 +72,39 @@ internal sealed class LoadPeer : INetEventListener
     {
         Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         Socket = TransportSocket.Of(Net);
+        Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectPayload());
+        m_LastUpdate = Stopwatch.GetTimestamp();
+    }
+
+    private ReadOnlySpan<byte> ConnectPayload()
+    {
         m_Writer.Reset();
-        m_Writer.WriteByte(1);
+        m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
         m_Writer.WriteString("bench");
         m_Writer.WriteString("1");
-        Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), m_Writer.WrittenSpan);
-        m_LastUpdate = Stopwatch.GetTimestamp();
+        return m_Writer.WrittenSpan;
+    }
+
+    /// <summary>A node's lobby hands the peer to the shard of its room: connect there and send the operation it gave.</summary>
+    private void FollowRedirect(ReadOnlySpan<byte> data)
+    {
+        var reader = new ValueReader(data[1..], null, keepUnknownCustom: true);
+        var op = reader.ReadByte();
+        var address = reader.ReadString()!;
+        var parameters = reader.ReadTable();
+        var port = int.Parse(address[(address.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        m_Lobby = Peer;
+        m_Redirect = (op, parameters);
+        Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectPayload());
+    }
+
+    private void SendOperation(byte op, PropertyTable parameters)
+    {
+        m_Writer.Reset();
+        m_Writer.WriteByte(1);
+        m_Writer.WriteByte(op);
+        m_Writer.WriteTable(parameters);
+        Peer!.Send(m_Writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
     }
 
     private void Join()
@@ -186,6 +215,8 @@ internal sealed class LoadPeer : INetEventListener
         {
             if (data[0] == 3 && data[1] is OperationCode.CREATE_ROOM or OperationCode.JOIN_ROOM)
                 OnJoinResponse(data);
+            else if (data[0] == 5 && peer == Peer && m_Redirect == null)
+                FollowRedirect(data);
             return;
         }
         var now = Stopwatch.GetTimestamp();
@@ -212,11 +243,28 @@ internal sealed class LoadPeer : INetEventListener
         reader.ReadString();
         ActorNumber = (int)reader.ReadTable()[ParameterCode.ACTOR_NR]!;
         Joined = true;
+        // Only the shard carries the load; the lobby has nothing more to say.
+        m_Lobby?.Disconnect();
+        m_Lobby = null;
     }
 
-    public void OnPeerConnected(NetPeer peer) => Connected = true;
+    public void OnPeerConnected(NetPeer peer)
+    {
+        if (peer != Peer)
+            return;
+        Connected = true;
+        if (m_Redirect is { } redirect)
+        {
+            m_Redirect = null;
+            SendOperation(redirect.Op, redirect.Parameters);
+        }
+    }
 
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer == Peer)
+            Connected = false;
+    }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {

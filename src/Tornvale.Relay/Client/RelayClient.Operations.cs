@@ -62,7 +62,7 @@ public partial class RelayClient
         options ??= SendOptions.Default;
         if (options.SequenceChannel >= WireKind.CHANNEL_COUNT)
             throw new ArgumentOutOfRangeException(nameof(options), $"Sequence channels run from 0 to {WireKind.CHANNEL_COUNT - 1}.");
-        var peer = m_Peer;
+        var peer = ActiveLink;
         if (State != ClientState.Joined || peer == null)
             return false;
         m_Writer.Reset();
@@ -144,12 +144,13 @@ public partial class RelayClient
         if (State != ClientState.ConnectedToMaster)
             return false;
         SetState(ClientState.Joining);
+        m_JoinOperation = operationCode;
         return SendOperation(operationCode, parameters);
     }
 
     private bool SendOperation(byte operationCode, PropertyTable parameters)
     {
-        var peer = m_Peer;
+        var peer = ActiveLink;
         if (peer == null)
             return false;
         m_Writer.Reset();

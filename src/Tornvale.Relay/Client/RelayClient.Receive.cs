@@ -2,7 +2,7 @@ namespace Tornvale.Relay;
 
 public partial class RelayClient
 {
-    private void ReceiveMessage(ReadOnlySpan<byte> data)
+    private void ReceiveMessage(ReadOnlySpan<byte> data, bool fromRoomServer)
     {
         var reader = new ValueReader(data, CustomTypes);
         var kind = reader.ReadByte();
@@ -13,6 +13,8 @@ public partial class RelayClient
             var message = reader.ReadString();
             var parameters = reader.ReadTable();
             var response = new OperationResponse(operationCode, returnCode, message, parameters);
+            if (fromRoomServer && TakeRedirectedAnswer(response) is { } answer)
+                response = answer;
             Guard(() => OnOperationResponse(response));
         }
         else if (kind == WireKind.EVENT)
@@ -33,6 +35,12 @@ public partial class RelayClient
                 eventData = new EventData(code, sender, customData, parameters);
             }
             Guard(() => OnEvent(eventData));
+        }
+        else if (kind == WireKind.REDIRECT && !fromRoomServer)
+        {
+            var operationCode = reader.ReadByte();
+            var address = reader.ReadString();
+            StartRedirect(operationCode, address, reader.ReadTable());
         }
         else
         {
@@ -69,7 +77,7 @@ public partial class RelayClient
             case OperationCode.LEAVE_ROOM:
                 ForgetRoom();
                 if (State == ClientState.Leaving)
-                    SetState(ClientState.ConnectedToMaster);
+                    ReturnToLobby();
                 break;
             default:
                 if (response.ReturnCode != ReturnCode.OK)

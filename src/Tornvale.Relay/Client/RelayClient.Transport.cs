@@ -38,6 +38,7 @@ public partial class RelayClient
                 break;
             case StatusCode.DISCONNECT:
                 ForgetRoom();
+                DropRoomLink();
                 m_Peer = null;
                 SetState(ClientState.Disconnected);
                 break;
@@ -46,9 +47,18 @@ public partial class RelayClient
 
     private void HandleDisconnect(IRelayLink link, LinkClosed info)
     {
-        if (link != m_Peer)
+        if (HandleRoomLinkClosed(link, info) || link != m_Peer)
             return;
-        var cause = DisconnectCause(info);
+        if (m_RoomPeer != null && info.Reason != LinkCloseReason.Local)
+        {
+            // The lobby went while the room's server still carries the game; it is reconnected on leaving.
+            m_Peer = null;
+            DebugReturn(DebugLevel.Info, $"Link to the lobby {MasterServerAddress} closed ({info.ReasonName}) while in a room.");
+            return;
+        }
+        var cause = DisconnectCause(info, m_LinkEstablished);
+        if (info is { Reason: LinkCloseReason.Rejected, RejectCode: WireKind.REJECT_PROTOCOL_VERSION })
+            DebugReturn(DebugLevel.Error, VersionRefusal(MasterServerAddress));
         if (cause != 0)
         {
             DebugReturn(DebugLevel.Warning, $"Link to {MasterServerAddress} closed: {info.ReasonName} {info.ErrorName}.");
@@ -58,15 +68,18 @@ public partial class RelayClient
         Dispatch(StatusCode.DISCONNECT);
     }
 
+    private static string VersionRefusal(string? address) =>
+        $"The relay at {address} refused this client: it speaks another protocol version than this client's {WireKind.PROTOCOL_VERSION}. Update the game or the server.";
+
     /// <summary>The status that explains why the link closed, or 0 when we closed it ourselves.</summary>
-    private int DisconnectCause(LinkClosed info)
+    private static int DisconnectCause(LinkClosed info, bool established)
     {
         switch (info.Reason)
         {
             case LinkCloseReason.Local:
                 return 0;
             case LinkCloseReason.Timeout:
-                return m_LinkEstablished ? StatusCode.TIMEOUT_DISCONNECT : StatusCode.EXCEPTION_ON_CONNECT;
+                return established ? StatusCode.TIMEOUT_DISCONNECT : StatusCode.EXCEPTION_ON_CONNECT;
             case LinkCloseReason.RemoteClosed:
                 return StatusCode.DISCONNECT_BY_SERVER;
             case LinkCloseReason.Rejected:
@@ -74,20 +87,20 @@ public partial class RelayClient
                     ? StatusCode.DISCONNECT_BY_SERVER_USER_LIMIT
                     : StatusCode.EXCEPTION_ON_CONNECT;
             default:
-                return m_LinkEstablished ? StatusCode.EXCEPTION : StatusCode.EXCEPTION_ON_CONNECT;
+                return established ? StatusCode.EXCEPTION : StatusCode.EXCEPTION_ON_CONNECT;
         }
     }
 
     private void HandleReceive(IRelayLink link, ReadOnlySpan<byte> data)
     {
-        if (link != m_Peer)
+        if (link != m_Peer && link != m_RoomPeer)
             return;
         // Have the transport thread run once Service is done, so the acks for what came in leave in
         // this frame instead of at its next scheduled update.
         m_FlushPending = true;
         try
         {
-            ReceiveMessage(data);
+            ReceiveMessage(data, link == m_RoomPeer);
         }
         catch (ProtocolException e)
         {
@@ -104,6 +117,11 @@ public partial class RelayClient
 
         public void OnConnected(IRelayLink link)
         {
+            if (link == m_Owner.m_RoomPeer)
+            {
+                m_Owner.OnRoomLinkConnected();
+                return;
+            }
             if (link != m_Owner.m_Peer)
                 return;
             m_Owner.m_LinkEstablished = true;

@@ -12,6 +12,7 @@ public partial class RelayClient
     private readonly Queue<int> m_DeferredStatus = new();
     private IRelayTransport? m_Net;
     private IRelayLink? m_Peer;
+    private IRelayLink? m_RoomPeer;
     private volatile bool m_FlushPending;
     private bool m_LinkEstablished;
 
@@ -66,10 +67,10 @@ public partial class RelayClient
 
     public long BytesOut => m_Net?.BytesSent ?? 0;
 
-    public int MillisecondsSinceLastReceive => (int)(m_Peer?.MillisecondsSinceLastReceive ?? 0);
+    public int MillisecondsSinceLastReceive => (int)(ActiveLink?.MillisecondsSinceLastReceive ?? 0);
 
-    /// <summary>Round trip time to the server in milliseconds.</summary>
-    public int RoundTripTime => m_Peer?.RoundTripTime ?? 0;
+    /// <summary>Round trip time to the server in milliseconds (the room's server while in a room).</summary>
+    public int RoundTripTime => ActiveLink?.RoundTripTime ?? 0;
 
     public bool ConnectToRegionMaster(string region) => Connect(Settings.ResolveRegion(region));
 
@@ -93,11 +94,7 @@ public partial class RelayClient
         try
         {
             var net = EnsureTransport();
-            m_Writer.Reset();
-            m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
-            m_Writer.WriteString(AppId);
-            m_Writer.WriteString(AppVersion);
-            m_Peer = net.Connect(host, port, m_Writer.WrittenSpan);
+            m_Peer = net.Connect(host, port, ConnectPayload());
             if (m_Peer == null)
                 FailConnect(ConnectFailure.Failed, null);
         }
@@ -139,6 +136,7 @@ public partial class RelayClient
         if (State is ClientState.Disconnected or ClientState.Disconnecting)
             return;
         SetState(ClientState.Disconnecting);
+        DropRoomLink();
         if (m_Peer != null && m_Net != null)
             m_Net.Disconnect(m_Peer);
         else
@@ -151,6 +149,8 @@ public partial class RelayClient
         var net = m_Net;
         m_Net = null;
         m_Peer = null;
+        m_RoomPeer = null;
+        m_Redirect = null;
         m_DeferredStatus.Clear();
         net?.Stop(notifyPeers: true);
         if (State != ClientState.Disconnected)
@@ -178,7 +178,7 @@ public partial class RelayClient
         if (net == null || !net.IsRunning)
             return false;
         net.Flush();
-        return Volatile.Read(ref m_Peer)?.IsConnected == true;
+        return (Volatile.Read(ref m_RoomPeer) ?? Volatile.Read(ref m_Peer))?.IsConnected == true;
     }
 
     public virtual void OnOperationResponse(OperationResponse response) => ProcessResponse(response);

@@ -15,10 +15,20 @@ internal static class WireKind
     /// <summary>Server to client: [kind][event code][sender int32][payload].</summary>
     public const byte EVENT = 4;
 
-    public const byte PROTOCOL_VERSION = 1;
+    /// <summary>
+    /// Lobby to client: [kind][op code][room server "host:port"][parameter table]: connect there and send
+    /// that operation with those parameters; its answer is the answer to the client's own operation.
+    /// </summary>
+    public const byte REDIRECT = 5;
+
+    /// <summary>2: the lobby hands clients over to the shard of their room.</summary>
+    public const byte PROTOCOL_VERSION = 2;
 
     public const byte REJECT_SERVER_FULL = 1;
     public const byte REJECT_BAD_REQUEST = 2;
+
+    /// <summary>The connect spoke another protocol version than the server.</summary>
+    public const byte REJECT_PROTOCOL_VERSION = 3;
 
     /// <summary>LiteNetLib channels per delivery method; sequence channels map onto them one to one.</summary>
     public const int CHANNEL_COUNT = 8;

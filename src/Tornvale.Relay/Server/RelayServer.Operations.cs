@@ -148,6 +148,8 @@ public sealed partial class RelayServer
         SendResponse(session, op, ReturnCode.OK, null);
         change[ParameterCode.ACTOR_NR] = session.ActorNumber;
         SendRoomEvent(room, EventCode.PROPERTIES_CHANGED, session.ActorNumber, change);
+        if (target == 0)
+            NoteRoom(session.App, room);
     }
 
     private bool CheckOutsideRoom(ServerSession session, byte op)

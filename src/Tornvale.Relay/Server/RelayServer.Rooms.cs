@@ -19,6 +19,7 @@ public sealed partial class RelayServer
             [ParameterCode.ACTOR_LIST] = ActorList(room),
             [ParameterCode.MASTER_CLIENT_ID] = room.MasterClientId,
         });
+        NoteRoom(session.App, room);
     }
 
     private void RemoveFromRoom(ServerSession session)
@@ -34,6 +35,8 @@ public sealed partial class RelayServer
             room.EmptySinceMs = m_Clock.ElapsedMilliseconds;
             if (room.EmptyRoomTtl <= 0)
                 CloseRoom(session.App, room);
+            else
+                NoteRoom(session.App, room);
             return;
         }
         if (room.MasterClientId == leaver)
@@ -43,6 +46,7 @@ public sealed partial class RelayServer
             [ParameterCode.ACTOR_NR] = leaver,
             [ParameterCode.MASTER_CLIENT_ID] = room.MasterClientId,
         });
+        NoteRoom(session.App, room);
     }
 
     private void CloseRoom(ServerApp app, ServerRoom room)
@@ -51,5 +55,6 @@ public sealed partial class RelayServer
         m_RoomCount--;
         Stats.SetRooms(m_RoomCount);
         m_Log($"room closed: {app.Key} '{room.Name}'");
+        NoteRoomClosed(app, room);
     }
 }

@@ -184,8 +184,12 @@ public sealed partial class RelayServer : IDisposable
         try
         {
             var reader = new ValueReader(request.Data);
-            if (reader.ReadByte() != WireKind.PROTOCOL_VERSION)
-                throw new ProtocolException("Unknown protocol version.");
+            if (reader.ReadByte() is var version && version != WireKind.PROTOCOL_VERSION)
+            {
+                m_Log($"refused {request.RemoteAddress}: protocol version {version}, this server speaks {WireKind.PROTOCOL_VERSION}");
+                request.Reject(WireKind.REJECT_PROTOCOL_VERSION);
+                return;
+            }
             var appId = reader.ReadString();
             var appVersion = reader.ReadString();
             if (string.IsNullOrEmpty(appId) || appVersion == null)

@@ -147,6 +147,9 @@ public sealed partial class NetworkController : RelayClient
     private void CheckGameServerAddress(OperationResponse response)
     {
         if (response[ParameterCode.ADDRESS] is not string address || !address.StartsWith("127.0.0.1", StringComparison.Ordinal)) return;
+        // A lobby reached on this machine rightly hands out this machine's shards.
+        if (MasterServerAddress != null && RelaySettings.TryParseAddress(MasterServerAddress, out var host, out _)
+            && (host == "localhost" || System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip))) return;
         ErrorMessageToShow = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "The master forwarded you to a gameserver with address: {0}.\nThat address points to 'this computer' anywhere. This might be a configuration error in the game server.",
             address);

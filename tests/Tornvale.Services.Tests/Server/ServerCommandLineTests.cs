@@ -11,6 +11,10 @@ public sealed class ServerCommandLineTests
     [InlineData("--max-peers 10", "Relay:MaxPeers", "10")]
     [InlineData("--summary 0", "Relay:SummarySeconds", "0")]
     [InlineData("--busy-poll-us 50", "Relay:BusyPollUs", "50")]
+    [InlineData("--shards 4", "Relay:Shards", "4")]
+    [InlineData("--shard-port 6000", "Relay:ShardPort", "6000")]
+    [InlineData("--public-host relay.example.org", "Relay:PublicHost", "relay.example.org")]
+    [InlineData("--redis 127.0.0.1:6379", "Relay:Redis", "127.0.0.1:6379")]
     [InlineData("--http-port 0", "Http:Port", "0")]
     [InlineData("--http-bind ::1", "Http:Bind", "::1")]
     [InlineData("--postgres Host=db;Database=tv", "Services:Database:ConnectionString", "Host=db;Database=tv")]
@@ -27,6 +31,8 @@ public sealed class ServerCommandLineTests
 
     [Theory]
     [InlineData("--port 70000", "--port")]
+    [InlineData("--shards 300", "--shards")]
+    [InlineData("--public-host a:b:c", "--public-host")]
     [InlineData("--port -1", "--port")]
     [InlineData("--bind localhost", "--bind")]
     [InlineData("--max-peers 0", "--max-peers")]
@@ -74,6 +80,9 @@ public sealed class ServerCommandLineTests
     [InlineData("Services:Database:Provider", "Postgres", "ConnectionString")]
     [InlineData("Http:CertificatePath", "/no/such/cert.pfx", "does not exist")]
     [InlineData("Services:MaxBodyBytes", "10", "MaxBodyBytes")]
+    [InlineData("Relay:Shards", "-1", "Relay:Shards")]
+    [InlineData("Relay:ShardPort", "65535", "Relay:ShardPort")]
+    [InlineData("Relay:RedisPrefix", "a b", "Relay:RedisPrefix")]
     public void SettingsFromAnySourceAreCheckedBeforeTheStart(string key, string value, string named)
     {
         var line = ServerCommandLine.Parse(["--" + key, value]);

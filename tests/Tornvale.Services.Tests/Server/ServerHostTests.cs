@@ -48,6 +48,49 @@ public sealed class ServerHostTests
     }
 
     [Fact]
+    public async Task TheRelayPortIsALobbyThatHandsAClientToOneOfTheServersShards()
+    {
+        await using var server = await ServerHarness.StartAsync(["--shards", "2"]);
+        var node = server.Relay.Node!;
+        Assert.Equal(2, node.Shards.Count);
+        var client = new Tornvale.Relay.RelayClient(new Tornvale.Relay.RelaySettings { DefaultAddress = "127.0.0.1:" + server.Relay.Port, UpdateTimeMs = 5 });
+        try
+        {
+            client.ConnectToRegionMaster("eu");
+            await PumpUntil(client, () => client.State == Tornvale.Relay.ClientState.ConnectedToMaster);
+            client.CreateRoom(null, new Tornvale.Relay.RoomOptions { MaxPlayers = 10 });
+            await PumpUntil(client, () => client.InRoom);
+            Assert.Contains(client.RoomServerAddress, node.Shards.Select(s => s.Address));
+            Assert.Equal(1, node.Rooms);
+        }
+        finally
+        {
+            client.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task ARedisThatCannotBeReachedStopsTheStartWithAnIoError()
+    {
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var error = await Assert.ThrowsAnyAsync<IOException>(() => ServerHarness.StartAsync(["--shards", "1", "--redis", $"127.0.0.1:{port},connectTimeout=500"]));
+        Assert.Contains("Redis", error.Message, StringComparison.Ordinal);
+    }
+
+    private static async Task PumpUntil(Tornvale.Relay.RelayClient client, Func<bool> condition)
+    {
+        for (int i = 0; i < 1000 && !condition(); i++)
+        {
+            client.Service();
+            await Task.Delay(5);
+        }
+        Assert.True(condition());
+    }
+
+    [Fact]
     public async Task ABodyBeyondTheServersLimitIsRefusedBeforeTheApiReadsIt()
     {
         await using var server = await ServerHarness.StartAsync(["--Services:MaxBodyBytes", "1048576"]);
