@@ -65,7 +65,8 @@ public partial class PlayerEntity
     {
         if (m_Correction == Vector2.Zero || dt <= 0f) return;
         var delta = m_Correction * (1f - MathF.Exp(-3f * dt / CORRECTION_FADE));
-        float cap = CORRECTION_SPEED_SHARE * MathF.Max(TopSpeed, DefaultSpeed) * dt;
+        float top = TopSpeed > 0f ? TopSpeed : DefaultSpeed;
+        float cap = CORRECTION_SPEED_SHARE * top * dt;
         float length = delta.Length();
         if (length > cap) delta *= cap / length;
         if (m_Correction.LengthSquared() < 1e-8f) delta = m_Correction;
