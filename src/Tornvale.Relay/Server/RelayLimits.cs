@@ -32,6 +32,9 @@ public sealed class RelayLimits
     /// <summary>Connections from one IP address; loopback is exempt. Enough for a party behind one router.</summary>
     public int MaxPeersPerAddress { get; set; } = 16;
 
+    /// <summary>Whether loopback connects are left out of <see cref="MaxPeersPerAddress"/> (local tools, benches, the embedded game).</summary>
+    public bool ExemptLoopback { get; set; } = true;
+
     /// <summary>Players in one room; a room asking for more, or for no limit, gets this.</summary>
     public int MaxPlayersPerRoom { get; set; } = 16;
 
@@ -50,7 +53,7 @@ public sealed class RelayLimits
     /// <summary>Operations at once beyond the rate; beyond it they are refused, and far beyond the peer is disconnected.</summary>
     public int OperationBurst { get; set; } = 40;
 
-    /// <summary>Reliable messages waiting for one peer's acknowledgement; a peer that falls further behind is disconnected.</summary>
+    /// <summary>Reliable messages sent to a peer that has not been heard from since; a peer that falls further behind is disconnected.</summary>
     public int MaxQueuedReliablePerPeer { get; set; } = 8192;
 
     /// <summary>Events one room relays per turn; the rest wait for the next turn, so a busy room cannot starve a quiet one.</summary>

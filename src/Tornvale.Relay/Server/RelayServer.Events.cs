@@ -128,6 +128,8 @@ public sealed partial class RelayServer
                 if (actor == sender)
                     continue;
                 actor.Peer.Send(message, channel, delivery);
+                if (delivery == LinkDelivery.ReliableOrdered)
+                    actor.SentSinceHeard++;
                 deliveries++;
             }
         }
@@ -141,6 +143,8 @@ public sealed partial class RelayServer
                     continue;
                 target.DeliveryStamp = stamp;
                 target.Peer.Send(message, channel, delivery);
+                if (delivery == LinkDelivery.ReliableOrdered)
+                    target.SentSinceHeard++;
                 deliveries++;
             }
         }

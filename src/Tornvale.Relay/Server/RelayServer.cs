@@ -311,11 +311,11 @@ public sealed partial class RelayServer : IDisposable
     }
 
     /// <summary>The IP a connect came from, or null when it is exempt from the per-address cap (loopback, in-memory hosts).</summary>
-    private static string? CountedAddress(string remote)
+    private string? CountedAddress(string remote)
     {
         var colon = remote.LastIndexOf(':');
         var host = colon > 0 ? remote[..colon].Trim('[', ']') : remote;
-        if (!IPAddress.TryParse(host, out var ip) || IPAddress.IsLoopback(ip))
+        if (!IPAddress.TryParse(host, out var ip) || (Options.Limits.ExemptLoopback && IPAddress.IsLoopback(ip)))
             return null;
         return ip.ToString();
     }
@@ -343,16 +343,23 @@ public sealed partial class RelayServer : IDisposable
         }
     }
 
-    /// <summary>A peer that stops acknowledging would make the server hold all it is sent; past the limit it is let go.</summary>
+    /// <summary>
+    /// A peer that stops acknowledging would make the server hold all it is sent until it times out. What was sent
+    /// to it since it was last heard (acknowledgements and pings count) cannot have been acknowledged; past the limit it is let go.
+    /// </summary>
     private void CheckSendQueues()
     {
         var limit = Options.Limits.MaxQueuedReliablePerPeer;
         List<(ServerSession Session, int Queued)>? behind = null;
         foreach (var session in m_Sessions.Values)
         {
-            var queued = session.Peer.QueuedReliable;
-            if (queued > limit && !session.Closing)
-                (behind ??= new()).Add((session, queued));
+            if (session.Peer.MillisecondsSinceLastReceive < QUEUE_CHECK_INTERVAL_MS)
+            {
+                session.SentSinceHeard = 0;
+                continue;
+            }
+            if (session.SentSinceHeard > limit && !session.Closing)
+                (behind ??= new()).Add((session, session.SentSinceHeard));
         }
         foreach (var (session, queued) in behind ?? [])
             Kick(session, WireKind.DISCONNECT_SLOW_PEER, DropReason.SlowPeer, $"{queued} reliable messages unacknowledged (limit {limit})");

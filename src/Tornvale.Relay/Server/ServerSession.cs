@@ -36,6 +36,9 @@ internal sealed class ServerSession
     /// <summary>Marks the event last delivered to this peer, so a target named twice gets it once.</summary>
     public long DeliveryStamp { get; set; }
 
+    /// <summary>Reliable messages sent to it since it was last heard, as counted at the last check.</summary>
+    public int SentSinceHeard { get; set; }
+
     /// <summary>Set once the server has decided to close the link; nothing more is handled from it.</summary>
     public bool Closing { get; set; }
 

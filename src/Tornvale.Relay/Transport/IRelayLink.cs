@@ -15,9 +15,6 @@ internal interface IRelayLink
 
     double MillisecondsSinceLastReceive { get; }
 
-    /// <summary>Reliable messages sent and not yet acknowledged by the other side.</summary>
-    int QueuedReliable { get; }
-
     /// <summary>Queues a message on a channel below <see cref="WireKind.CHANNEL_COUNT"/>; ignored once the link is down.</summary>
     void Send(ReadOnlySpan<byte> data, byte channel, LinkDelivery delivery);
 }

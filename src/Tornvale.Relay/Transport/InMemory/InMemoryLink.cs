@@ -34,9 +34,6 @@ internal sealed class InMemoryLink : IRelayLink
 
     public double MillisecondsSinceLastReceive => Owner.Network.SinceLastReceive(this);
 
-    /// <summary>The simulated network keeps nothing waiting for acknowledgement.</summary>
-    public int QueuedReliable => 0;
-
     public InMemoryLinkPhase Phase { get; set; }
 
     /// <summary>The other side; known to a caller once its connect is accepted.</summary>

@@ -23,17 +23,6 @@ internal sealed class LiteNetLink : IRelayLink
 
     public double MillisecondsSinceLastReceive => Peer.TimeSinceLastPacket;
 
-    public int QueuedReliable
-    {
-        get
-        {
-            var count = 0;
-            for (byte channel = 0; channel < WireKind.CHANNEL_COUNT; channel++)
-                count += Peer.GetPacketsCountInReliableQueue(channel, ordered: true);
-            return count;
-        }
-    }
-
     public void Send(ReadOnlySpan<byte> data, byte channel, LinkDelivery delivery) =>
         Peer.Send(data, channel, delivery == LinkDelivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
 }
