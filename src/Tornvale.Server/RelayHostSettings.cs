@@ -15,4 +15,10 @@ internal sealed class RelayHostSettings
     public int SummarySeconds { get; set; } = 5;
 
     public int BusyPollUs { get; set; }
+
+    /// <summary>On stop (Ctrl+C, SIGTERM, POST /drain): refuse new rooms and wait up to this long for the running ones to end; 0 stops at once.</summary>
+    public int DrainSeconds { get; set; }
+
+    /// <summary>The "Relay:Limits" section: sizes, rates and caps per peer, address and room.</summary>
+    public Relay.RelayLimits Limits { get; set; } = new();
 }

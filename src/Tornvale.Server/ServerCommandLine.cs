@@ -19,6 +19,12 @@ internal sealed class ServerCommandLine
           --summary S         seconds between traffic summaries (default 5, 0 turns them off)
           --busy-poll-us N    after traffic, keep checking the socket for N microseconds before
                               sleeping: lower latency on virtual machines for up to one core (default 0)
+          --drain-seconds N   on stop, refuse new rooms and let running matches end for up to N
+                              seconds before exiting (default 0: stop at once); POST /drain
+                              from this machine starts the same drain and exits when it is done
+          --max-rooms N       rooms the relay holds at most (default 2000)
+          --max-peers-per-address N
+                              connections from one IP address, loopback exempt (default 16)
           --http-port N       TCP port of the HTTP side: the API, /health and the info file
                               (default: the relay's port number, over TCP; 0 picks a free one)
           --http-bind ADDRESS address of the HTTP side (default: the --bind address)
@@ -36,7 +42,9 @@ internal sealed class ServerCommandLine
           --settings FILE     read settings from this JSON file (default: tornvale-server.json
                               in the working directory, when it exists)
           --log-json          write the log as JSON lines
-          --Section:Key V     any other setting, e.g. --Services:PointsPerMinute 90
+          --Section:Key V     any other setting, e.g. --Services:PointsPerMinute 90 or
+                              --Relay:Limits:EventsPerSecond 120 (every relay limit is a
+                              Relay:Limits key; see the README)
           --help              show this text
 
         Every setting can also come from the environment as TORNVALE_Section__Key (the command line wins).
@@ -50,6 +58,9 @@ internal sealed class ServerCommandLine
         ["--max-peers"] = ("Relay:MaxPeers", v => Int(v, 1, int.MaxValue)),
         ["--summary"] = ("Relay:SummarySeconds", v => Int(v, 0, int.MaxValue / 1000)),
         ["--busy-poll-us"] = ("Relay:BusyPollUs", v => Int(v, 0, 1_000_000)),
+        ["--drain-seconds"] = ("Relay:DrainSeconds", v => Int(v, 0, 86_400)),
+        ["--max-rooms"] = ("Relay:Limits:MaxRooms", v => Int(v, 1, int.MaxValue)),
+        ["--max-peers-per-address"] = ("Relay:Limits:MaxPeersPerAddress", v => Int(v, 1, int.MaxValue)),
         ["--http-port"] = ("Http:Port", Port),
         ["--http-bind"] = ("Http:Bind", Address),
         ["--info-file"] = ("InfoFile", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),

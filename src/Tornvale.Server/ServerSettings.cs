@@ -45,6 +45,8 @@ internal sealed class ServerSettings
         if (Relay.MaxPeers < 1) problems.Add("Relay:MaxPeers must be at least 1");
         if (Relay.SummarySeconds < 0) problems.Add("Relay:SummarySeconds may not be negative");
         if (Relay.BusyPollUs is < 0 or > 1_000_000) problems.Add("Relay:BusyPollUs must be 0 to 1000000");
+        if (Relay.DrainSeconds is < 0 or > 86_400) problems.Add("Relay:DrainSeconds must be 0 to 86400");
+        if (Relay.Limits.Problem() is { } limit) problems.Add("Relay:Limits:" + limit);
         if (UsesHttps && !File.Exists(Http.CertificatePath)) problems.Add($"Http:CertificatePath {Http.CertificatePath} does not exist");
         if (Services.Database.Provider == DatabaseProvider.Postgres && string.IsNullOrWhiteSpace(Services.Database.ConnectionString))
             problems.Add("PostgreSQL needs Services:Database:ConnectionString");
