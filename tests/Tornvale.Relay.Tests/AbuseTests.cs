@@ -180,7 +180,7 @@ public sealed class AbuseTests
     public void AFloodInOneRoomWaitsItsTurnWhileAQuietRoomIsServedAtOnceAndNothingIsLost()
     {
         const int FLOOD = 300;
-        var limits = new RelayLimits { RoomEventsPerTurn = 8 };
+        var limits = new RelayLimits { RoomDeliveriesPerTurn = 8, BacklogDeliveriesPerTurn = 8 };
         using var relay = new RelayFixture(new RelayServerOptions { Limits = limits }, pollServer: true);
         var flooder = relay.InNewRoom("DEATHMATCH");
         var floodReceiver = relay.JoinedRandom("DEATHMATCH");
@@ -206,7 +206,7 @@ public sealed class AbuseTests
             Thread.Sleep(1);
         }
         Assert.Single(quietReceiver.GameEvents);
-        Assert.InRange(floodReceiver.GameEvents.Count(), 0, 2 * limits.RoomEventsPerTurn);
+        Assert.InRange(floodReceiver.GameEvents.Count(), 0, limits.RoomDeliveriesPerTurn + limits.BacklogDeliveriesPerTurn);
 
         relay.PumpUntil(() => floodReceiver.GameEvents.Count() == FLOOD);
         Assert.Equal(Enumerable.Range(0, FLOOD), floodReceiver.GameEvents.Select(e => (int)((PropertyTable)e.CustomData!)[1]!));
@@ -271,7 +271,7 @@ public sealed class AbuseTests
     [Fact]
     public void ASilentMasterLosesTheRoleLongBeforeItTimesOut()
     {
-        var limits = new RelayLimits { MasterSilenceMs = 1500 };
+        var limits = new RelayLimits { MasterSilenceMs = 1000 };
         using var relay = new RelayFixture(new RelayServerOptions { Limits = limits, DisconnectTimeoutMs = 10_000 });
         using var master = RawPeer.Connect(relay.Server);
         Assert.Equal(ReturnCode.OK, master.Ask(OperationCode.CREATE_ROOM, CreateParameters("DEATHMATCH")).ReturnCode);
@@ -280,13 +280,13 @@ public sealed class AbuseTests
         Assert.Equal(1, second.CurrentRoom!.MasterClientId);
 
         // Quiet but alive (the client's own thread keeps acknowledging and pinging): the role stays.
-        relay.PumpFor(2000);
+        relay.PumpFor(1500);
         Assert.Equal(1, second.CurrentRoom.MasterClientId);
 
         var crashedAt = Stopwatch.StartNew();
         master.Crash();
         relay.PumpUntil(() => second.CurrentRoom!.MasterClientId == 2 && third.CurrentRoom!.MasterClientId == 2, 5000);
-        Assert.InRange(crashedAt.ElapsedMilliseconds, 1400, 4000);
+        Assert.InRange(crashedAt.ElapsedMilliseconds, 900, 4000);
         Assert.Equal(3, second.CurrentRoom!.PlayerCount);
         Assert.True(second.LocalActor!.IsMasterClient);
         Assert.Contains(relay.Log, line => line.Contains("master is now 2", StringComparison.Ordinal));

@@ -18,7 +18,7 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 
     private RawPeer()
     {
-        m_Net = new NetManager(this) { ChannelsCount = 8, UnsyncedEvents = true, IPv6Enabled = false };
+        m_Net = new NetManager(this) { ChannelsCount = 8, UnsyncedEvents = true, IPv6Enabled = false, PingInterval = 200 };
         m_Net.Start();
     }
 

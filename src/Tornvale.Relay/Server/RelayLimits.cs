@@ -56,8 +56,14 @@ public sealed class RelayLimits
     /// <summary>Reliable messages sent to a peer that has not been heard from since; a peer that falls further behind is disconnected.</summary>
     public int MaxQueuedReliablePerPeer { get; set; } = 8192;
 
-    /// <summary>Events one room relays per turn; the rest wait for the next turn, so a busy room cannot starve a quiet one.</summary>
-    public int RoomEventsPerTurn { get; set; } = 64;
+    /// <summary>
+    /// Deliveries one room makes at once in a turn (an event to nine peers counts nine); its further events wait
+    /// for the turn's end, so a busy room cannot starve a quiet one.
+    /// </summary>
+    public int RoomDeliveriesPerTurn { get; set; } = 128;
+
+    /// <summary>Deliveries of waiting events at the end of a turn, one event per waiting room in rotation.</summary>
+    public int BacklogDeliveriesPerTurn { get; set; } = 512;
 
     /// <summary>Events a room may hold waiting for its turns; the sender whose event would exceed it is disconnected.</summary>
     public int MaxRoomBacklog { get; set; } = 8192;
@@ -85,7 +91,8 @@ public sealed class RelayLimits
             (nameof(OperationsPerSecond), OperationsPerSecond, 1),
             (nameof(OperationBurst), OperationBurst, 1),
             (nameof(MaxQueuedReliablePerPeer), MaxQueuedReliablePerPeer, 64),
-            (nameof(RoomEventsPerTurn), RoomEventsPerTurn, 1),
+            (nameof(RoomDeliveriesPerTurn), RoomDeliveriesPerTurn, 1),
+            (nameof(BacklogDeliveriesPerTurn), BacklogDeliveriesPerTurn, 1),
             (nameof(MaxRoomBacklog), MaxRoomBacklog, 16),
             (nameof(MasterSilenceMs), MasterSilenceMs, 0),
         ];

@@ -80,13 +80,12 @@ public sealed partial class RelayServer
                 targetList[i] = BinaryPrimitives.ReadInt32LittleEndian(targets[(i * 4)..]);
         }
         var length = WireKind.EVENT_HEADER_SIZE + payload.Length;
-        if (room.Backlog.Count == 0 && room.TurnEvents < limits.RoomEventsPerTurn)
+        if (room.Backlog.Count == 0 && room.TurnDeliveries < limits.RoomDeliveriesPerTurn)
         {
             if (m_EventBuffer.Length < length)
                 m_EventBuffer = new byte[Math.Max(length, m_EventBuffer.Length * 2)];
             WriteEvent(m_EventBuffer, code, sender.ActorNumber, payload);
-            CountTurn(room);
-            Deliver(room, sender, m_EventBuffer.AsSpan(0, length), targetList, channel, delivery);
+            CountTurn(room, Deliver(room, sender, m_EventBuffer.AsSpan(0, length), targetList, channel, delivery));
             return;
         }
         if (room.Backlog.Count >= limits.MaxRoomBacklog)
@@ -111,14 +110,15 @@ public sealed partial class RelayServer
         payload.CopyTo(buffer.AsSpan(WireKind.EVENT_HEADER_SIZE));
     }
 
-    private void CountTurn(ServerRoom room)
+    private void CountTurn(ServerRoom room, int deliveries)
     {
-        if (room.TurnEvents++ == 0)
+        if (room.TurnDeliveries == 0)
             m_TurnRooms.Add(room);
+        room.TurnDeliveries += Math.Max(1, deliveries);
     }
 
     /// <summary>To every other actor, or to each named actor once, however often it is named.</summary>
-    private void Deliver(ServerRoom room, ServerSession sender, ReadOnlySpan<byte> message, int[]? targets, byte channel, LinkDelivery delivery)
+    private int Deliver(ServerRoom room, ServerSession sender, ReadOnlySpan<byte> message, int[]? targets, byte channel, LinkDelivery delivery)
     {
         var deliveries = 0;
         if (targets == null)
@@ -149,34 +149,31 @@ public sealed partial class RelayServer
             }
         }
         Stats.AddEvent(deliveries);
+        return deliveries;
     }
 
     /// <summary>
-    /// Opens the next turn's shares, then lets every room with waiting events relay up to its share of them,
-    /// round the rooms in the order they fell behind.
+    /// Opens the next turn's shares, then relays waiting events up to the turn's backlog budget, one event per
+    /// waiting room in rotation, so that many busy rooms share the time the quiet ones leave.
     /// </summary>
     private void RelayBacklogs()
     {
         foreach (var room in m_TurnRooms)
-            room.TurnEvents = 0;
+            room.TurnDeliveries = 0;
         m_TurnRooms.Clear();
-        if (m_BackloggedRooms.Count == 0)
-            return;
-        var share = Options.Limits.RoomEventsPerTurn;
-        for (var i = m_BackloggedRooms.Count - 1; i >= 0; i--)
+        var budget = Options.Limits.BacklogDeliveriesPerTurn;
+        while (budget > 0 && m_BackloggedRooms.Count > 0)
         {
-            var room = m_BackloggedRooms[i];
-            while (room.Backlog.Count > 0 && room.TurnEvents < share)
+            for (var i = m_BackloggedRooms.Count - 1; i >= 0 && budget > 0; i--)
             {
+                var room = m_BackloggedRooms[i];
                 var queued = room.Backlog.Dequeue();
                 m_QueuedEvents--;
-                if (queued.Sender.Room != room)
-                    continue;
-                CountTurn(room);
-                Deliver(room, queued.Sender, queued.Message, queued.Targets, queued.Channel, queued.Delivery);
+                if (queued.Sender.Room == room)
+                    budget -= Math.Max(1, Deliver(room, queued.Sender, queued.Message, queued.Targets, queued.Channel, queued.Delivery));
+                if (room.Backlog.Count == 0)
+                    m_BackloggedRooms.RemoveAt(i);
             }
-            if (room.Backlog.Count == 0)
-                m_BackloggedRooms.RemoveAt(i);
         }
         Stats.SetQueuedEvents(m_QueuedEvents);
     }

@@ -40,8 +40,8 @@ internal sealed class ServerRoom
 
     public bool IsFull => MaxPlayers > 0 && Actors.Count >= MaxPlayers;
 
-    /// <summary>Events relayed in the current turn, against the room's share.</summary>
-    public int TurnEvents { get; set; }
+    /// <summary>Deliveries made in the current turn, against the room's share.</summary>
+    public int TurnDeliveries { get; set; }
 
     /// <summary>Events beyond the share, in arrival order.</summary>
     public Queue<QueuedEvent> Backlog { get; } = new();
