@@ -11,6 +11,7 @@ internal static class Program
         ["engine"] = EngineBench.Run,
         ["combat"] = CombatBench.Run,
         ["relay"] = RelayBench.Run,
+        ["relay-abuse"] = AbuseBench.Run,
         ["services"] = ServicesBench.Run,
     };
 

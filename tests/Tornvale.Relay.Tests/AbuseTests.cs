@@ -286,7 +286,8 @@ public sealed class AbuseTests
         var crashedAt = Stopwatch.StartNew();
         master.Crash();
         relay.PumpUntil(() => second.CurrentRoom!.MasterClientId == 2 && third.CurrentRoom!.MasterClientId == 2, 5000);
-        Assert.InRange(crashedAt.ElapsedMilliseconds, 900, 4000);
+        // Silence counts from the last ping, which may have come up to one ping interval (200 ms) before the crash.
+        Assert.InRange(crashedAt.ElapsedMilliseconds, 700, 4000);
         Assert.Equal(3, second.CurrentRoom!.PlayerCount);
         Assert.True(second.LocalActor!.IsMasterClient);
         Assert.Contains(relay.Log, line => line.Contains("master is now 2", StringComparison.Ordinal));

@@ -39,19 +39,24 @@ public sealed class RelayLimits
     public int MaxPlayersPerRoom { get; set; } = 16;
 
     /// <summary>Sustained events a peer may raise per second.</summary>
-    public int EventsPerSecond { get; set; } = 120;
+    public int EventsPerSecond { get; set; } = 60;
 
     /// <summary>
     /// Events a peer may raise at once beyond its rate, e.g. the backlog a stalled client flushes.
     /// Unreliable events beyond it are dropped; reliable ones are still relayed while the debt stays
     /// below another burst, and past that the peer is disconnected.
     /// </summary>
-    public int EventBurst { get; set; } = 600;
+    public int EventBurst { get; set; } = 300;
 
     public int OperationsPerSecond { get; set; } = 10;
 
     /// <summary>Operations at once beyond the rate; beyond it they are refused, and far beyond the peer is disconnected.</summary>
     public int OperationBurst { get; set; } = 40;
+
+    /// <summary>Operation bytes a peer may send per second: a property change goes to the whole room, so its size is what costs.</summary>
+    public int OperationBytesPerSecond { get; set; } = 8 * 1024;
+
+    public int OperationByteBurst { get; set; } = 32 * 1024;
 
     /// <summary>Reliable messages sent to a peer that has not been heard from since; a peer that falls further behind is disconnected.</summary>
     public int MaxQueuedReliablePerPeer { get; set; } = 8192;
@@ -60,10 +65,10 @@ public sealed class RelayLimits
     /// Deliveries one room makes at once in a turn (an event to nine peers counts nine); its further events wait
     /// for the turn's end, so a busy room cannot starve a quiet one.
     /// </summary>
-    public int RoomDeliveriesPerTurn { get; set; } = 128;
+    public int RoomDeliveriesPerTurn { get; set; } = 32;
 
     /// <summary>Deliveries of waiting events at the end of a turn, one event per waiting room in rotation.</summary>
-    public int BacklogDeliveriesPerTurn { get; set; } = 512;
+    public int BacklogDeliveriesPerTurn { get; set; } = 256;
 
     /// <summary>Events a room may hold waiting for its turns; the sender whose event would exceed it is disconnected.</summary>
     public int MaxRoomBacklog { get; set; } = 8192;
@@ -90,6 +95,8 @@ public sealed class RelayLimits
             (nameof(EventBurst), EventBurst, 1),
             (nameof(OperationsPerSecond), OperationsPerSecond, 1),
             (nameof(OperationBurst), OperationBurst, 1),
+            (nameof(OperationBytesPerSecond), OperationBytesPerSecond, 256),
+            (nameof(OperationByteBurst), OperationByteBurst, 256),
             (nameof(MaxQueuedReliablePerPeer), MaxQueuedReliablePerPeer, 64),
             (nameof(RoomDeliveriesPerTurn), RoomDeliveriesPerTurn, 1),
             (nameof(BacklogDeliveriesPerTurn), BacklogDeliveriesPerTurn, 1),
@@ -101,6 +108,8 @@ public sealed class RelayLimits
             if (value < min)
                 return $"{name} must be at least {min}";
         }
+        if (OperationByteBurst < MaxOperationBytes)
+            return $"{nameof(OperationByteBurst)} must be at least {nameof(MaxOperationBytes)} ({MaxOperationBytes})";
         if (MaxPlayersPerRoom > byte.MaxValue)
             return $"{nameof(MaxPlayersPerRoom)} must be at most {byte.MaxValue}";
         if (MaxTableDepth > ValueReader.MAX_DEPTH)

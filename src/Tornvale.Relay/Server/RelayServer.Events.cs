@@ -80,7 +80,7 @@ public sealed partial class RelayServer
                 targetList[i] = BinaryPrimitives.ReadInt32LittleEndian(targets[(i * 4)..]);
         }
         var length = WireKind.EVENT_HEADER_SIZE + payload.Length;
-        if (room.Backlog.Count == 0 && room.TurnDeliveries < limits.RoomDeliveriesPerTurn)
+        if (HasShare(room))
         {
             if (m_EventBuffer.Length < length)
                 m_EventBuffer = new byte[Math.Max(length, m_EventBuffer.Length * 2)];
@@ -96,10 +96,31 @@ public sealed partial class RelayServer
         }
         var message = new byte[length];
         WriteEvent(message, code, sender.ActorNumber, payload);
+        Enqueue(room, new QueuedEvent(sender, message, targetList, channel, delivery));
+    }
+
+    private bool HasShare(ServerRoom room) => room.Backlog.Count == 0 && room.TurnDeliveries < Options.Limits.RoomDeliveriesPerTurn;
+
+    private void Enqueue(ServerRoom room, QueuedEvent queued)
+    {
         if (room.Backlog.Count == 0)
             m_BackloggedRooms.Add(room);
-        room.Backlog.Enqueue(new QueuedEvent(sender, message, targetList, channel, delivery));
+        room.Backlog.Enqueue(queued);
         m_QueuedEvents++;
+    }
+
+    /// <summary>A server event to the whole room that takes its place among the room's events and shares: a property change costs by its size.</summary>
+    private void SendFairRoomEvent(ServerRoom room, byte code, int subject, PropertyTable parameters)
+    {
+        m_Writer.Reset();
+        m_Writer.WriteByte(WireKind.EVENT);
+        m_Writer.WriteByte(code);
+        m_Writer.WriteInt32(subject);
+        m_Writer.WriteTable(parameters);
+        if (HasShare(room))
+            CountTurn(room, Deliver(room, null, m_Writer.WrittenSpan, null, 0, LinkDelivery.ReliableOrdered));
+        else
+            Enqueue(room, new QueuedEvent(null, m_Writer.ToArray(), null, 0, LinkDelivery.ReliableOrdered));
     }
 
     private static void WriteEvent(byte[] buffer, byte code, int sender, ReadOnlySpan<byte> payload)
@@ -118,7 +139,8 @@ public sealed partial class RelayServer
     }
 
     /// <summary>To every other actor, or to each named actor once, however often it is named.</summary>
-    private int Deliver(ServerRoom room, ServerSession sender, ReadOnlySpan<byte> message, int[]? targets, byte channel, LinkDelivery delivery)
+    /// <summary>Returns the cost against the turn's shares: deliveries, weighted by kilobytes.</summary>
+    private int Deliver(ServerRoom room, ServerSession? sender, ReadOnlySpan<byte> message, int[]? targets, byte channel, LinkDelivery delivery)
     {
         var deliveries = 0;
         if (targets == null)
@@ -148,8 +170,9 @@ public sealed partial class RelayServer
                 deliveries++;
             }
         }
-        Stats.AddEvent(deliveries);
-        return deliveries;
+        if (sender != null)
+            Stats.AddEvent(deliveries);
+        return deliveries * (1 + message.Length / 1024);
     }
 
     /// <summary>
@@ -169,7 +192,7 @@ public sealed partial class RelayServer
                 var room = m_BackloggedRooms[i];
                 var queued = room.Backlog.Dequeue();
                 m_QueuedEvents--;
-                if (queued.Sender.Room == room)
+                if (queued.Sender == null || queued.Sender.Room == room)
                     budget -= Math.Max(1, Deliver(room, queued.Sender, queued.Message, queued.Targets, queued.Channel, queued.Delivery));
                 if (room.Backlog.Count == 0)
                     m_BackloggedRooms.RemoveAt(i);

@@ -9,6 +9,19 @@ public sealed partial class RelayServer
         var code = data[1];
         var limits = Options.Limits;
         var now = m_Clock.ElapsedMilliseconds;
+        // Bytes that arrived cost the same whether or not the operation is carried out.
+        var bytes = Math.Min(data.Length, limits.MaxOperationBytes);
+        if (!session.OperationBytes.TryTake(now, bytes))
+        {
+            if (!session.OperationBytes.TakeOnCredit(now, bytes))
+            {
+                Kick(session, WireKind.DISCONNECT_FLOODING, DropReason.Flooding,
+                    $"flooding: operations far over {limits.OperationBytesPerSecond} bytes/s with a burst of {limits.OperationByteBurst}");
+                return;
+            }
+            Refuse(session, code, ReturnCode.RATE_LIMITED, $"More than {limits.OperationBytesPerSecond} operation bytes a second.");
+            return;
+        }
         if (!session.Operations.TryTake(now))
         {
             if (!session.Operations.TakeOnCredit(now))
@@ -25,6 +38,7 @@ public sealed partial class RelayServer
             Refuse(session, code, ReturnCode.TOO_LARGE, $"Operation of {data.Length} bytes; at most {limits.MaxOperationBytes}.");
             return;
         }
+
         // Unknown custom values stay opaque: the server stores and hands on the game's types untouched.
         var reader = new ValueReader(data, null, keepUnknownCustom: true, limits.Decode);
         reader.ReadByte();
@@ -221,7 +235,7 @@ public sealed partial class RelayServer
         }
         SendResponse(session, op, ReturnCode.OK, null);
         change[ParameterCode.ACTOR_NR] = session.ActorNumber;
-        SendRoomEvent(room, EventCode.PROPERTIES_CHANGED, session.ActorNumber, change);
+        SendFairRoomEvent(room, EventCode.PROPERTIES_CHANGED, session.ActorNumber, change);
     }
 
     /// <summary>Refused by a limit: answered with the code, counted, and logged at most once a second per peer.</summary>

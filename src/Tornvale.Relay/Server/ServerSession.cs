@@ -10,6 +10,7 @@ internal sealed class ServerSession
         Address = address;
         Events = new TokenBucket(limits.EventsPerSecond, limits.EventBurst, nowMs);
         Operations = new TokenBucket(limits.OperationsPerSecond, limits.OperationBurst, nowMs);
+        OperationBytes = new TokenBucket(limits.OperationBytesPerSecond, limits.OperationByteBurst, nowMs);
     }
 
     public IRelayLink Peer { get; }
@@ -32,6 +33,8 @@ internal sealed class ServerSession
     public TokenBucket Events { get; }
 
     public TokenBucket Operations { get; }
+
+    public TokenBucket OperationBytes { get; }
 
     /// <summary>Marks the event last delivered to this peer, so a target named twice gets it once.</summary>
     public long DeliveryStamp { get; set; }

@@ -21,20 +21,20 @@ internal sealed class TokenBucket
 
     public double Tokens => m_Tokens;
 
-    public bool TryTake(long nowMs)
+    public bool TryTake(long nowMs, int amount = 1)
     {
         Refill(nowMs);
-        if (m_Tokens < 1)
+        if (m_Tokens < amount)
             return false;
-        m_Tokens -= 1;
+        m_Tokens -= amount;
         return true;
     }
 
-    /// <summary>Takes one even when empty; false once the debt is a whole burst (the peer is far over its budget).</summary>
-    public bool TakeOnCredit(long nowMs)
+    /// <summary>Takes even when empty; false once the debt is a whole burst (the peer is far over its budget).</summary>
+    public bool TakeOnCredit(long nowMs, int amount = 1)
     {
         Refill(nowMs);
-        m_Tokens -= 1;
+        m_Tokens -= amount;
         return m_Tokens > -m_Burst;
     }
 
