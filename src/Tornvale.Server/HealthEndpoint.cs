@@ -16,7 +16,7 @@ internal static class HealthEndpoint
         int schema = database ? await store.SchemaVersionAsync(ct) : 0;
         bool healthy = database && relay.IsRunning;
         var report = new HealthReport(healthy ? "ok" : "unhealthy", database ? "ok" : "unreachable", store.Provider.ToString(), schema,
-            relay.IsRunning ? "running" : "stopped");
+            relay.IsDraining ? "draining" : relay.IsRunning ? "running" : "stopped");
         return Results.Json(report, ApiJson.Options, statusCode: healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
     }
 }

@@ -30,4 +30,10 @@ internal sealed class RelayHostSettings
 
     /// <summary>Prefix of the relay's Redis keys, so deployments can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "tornvale";
+
+    /// <summary>On stop (Ctrl+C, SIGTERM, POST /drain): refuse new rooms and wait up to this long for the running ones to end; 0 stops at once.</summary>
+    public int DrainSeconds { get; set; }
+
+    /// <summary>The "Relay:Limits" section: sizes, rates and caps per peer, address and room.</summary>
+    public Relay.RelayLimits Limits { get; set; } = new();
 }

@@ -27,6 +27,12 @@ internal sealed class RelayHostedService : IHostedService, IDisposable
     /// <summary>The running node: its lobby and shards; null while stopped.</summary>
     public RelayNode? Node => m_Node;
 
+    public bool IsDraining => m_Node is { } node && node.Shards.Count > 0 && node.Shards.All(s => s.IsDraining);
+
+    /// <summary>The shards of this process with their labels, for the metrics.</summary>
+    public IReadOnlyList<(string Shard, RelayServer Server)> Servers =>
+        m_Node is { } node ? [.. node.Shards.Select((s, i) => (i.ToString(System.Globalization.CultureInfo.InvariantCulture), s))] : [];
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var relay = new RelayServerOptions
@@ -35,6 +41,7 @@ internal sealed class RelayHostedService : IHostedService, IDisposable
             MaxPeers = m_Settings.MaxPeers,
             SummaryIntervalMs = m_Settings.SummarySeconds * 1000,
             BusyPollUs = m_Settings.BusyPollUs,
+            Limits = m_Settings.Limits,
         };
         var options = new RelayNodeOptions
         {
@@ -61,10 +68,31 @@ internal sealed class RelayHostedService : IHostedService, IDisposable
         return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken)
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
+        if (m_Settings.DrainSeconds > 0)
+            await DrainAsync(TimeSpan.FromSeconds(m_Settings.DrainSeconds), cancellationToken);
         m_Node?.Stop();
-        return Task.CompletedTask;
+    }
+
+    /// <summary>Refuses new rooms on every shard, then waits until the running ones have ended or the time is up.</summary>
+    public async Task DrainAsync(TimeSpan bound, CancellationToken cancellationToken)
+    {
+        var node = m_Node;
+        if (node == null || !node.IsRunning)
+            return;
+        foreach (var shard in node.Shards) shard.BeginDrain();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (node.Rooms > 0 && clock.Elapsed < bound)
+                await Task.Delay(250, cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            // The host's own shutdown bound came first.
+        }
+        m_Log.LogInformation("relay drained: {Rooms} rooms left after {Seconds:F0} s", node.Rooms, clock.Elapsed.TotalSeconds);
     }
 
     public void Dispose() => m_Node?.Dispose();

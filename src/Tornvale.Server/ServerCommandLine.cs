@@ -26,6 +26,12 @@ internal sealed class ServerCommandLine
                               port (default: the --bind address, 127.0.0.1 for 0.0.0.0)
           --redis CONF        share rooms and load with the other nodes of this Redis, e.g. "redis:6379"
                               (default: none, the rooms directory stays in this process)
+          --drain-seconds N   on stop, refuse new rooms and let running matches end for up to N
+                              seconds before exiting (default 0: stop at once); POST /drain
+                              from this machine starts the same drain and exits when it is done
+          --max-rooms N       rooms the relay holds at most (default 2000)
+          --max-peers-per-address N
+                              connections from one IP address, loopback exempt (default 16)
           --http-port N       TCP port of the HTTP side: the API, /health and the info file
                               (default: the relay's port number, over TCP; 0 picks a free one)
           --http-bind ADDRESS address of the HTTP side (default: the --bind address)
@@ -43,7 +49,9 @@ internal sealed class ServerCommandLine
           --settings FILE     read settings from this JSON file (default: tornvale-server.json
                               in the working directory, when it exists)
           --log-json          write the log as JSON lines
-          --Section:Key V     any other setting, e.g. --Services:PointsPerMinute 90
+          --Section:Key V     any other setting, e.g. --Services:PointsPerMinute 90 or
+                              --Relay:Limits:EventsPerSecond 120 (every relay limit is a
+                              Relay:Limits key; see the README)
           --help              show this text
 
         Every setting can also come from the environment as TORNVALE_Section__Key (the command line wins).
@@ -61,6 +69,9 @@ internal sealed class ServerCommandLine
         ["--shard-port"] = ("Relay:ShardPort", Port),
         ["--public-host"] = ("Relay:PublicHost", v => Uri.CheckHostName(v) == UriHostNameType.Unknown ? null : v),
         ["--redis"] = ("Relay:Redis", v => string.IsNullOrWhiteSpace(v) ? null : v),
+        ["--drain-seconds"] = ("Relay:DrainSeconds", v => Int(v, 0, 86_400)),
+        ["--max-rooms"] = ("Relay:Limits:MaxRooms", v => Int(v, 1, int.MaxValue)),
+        ["--max-peers-per-address"] = ("Relay:Limits:MaxPeersPerAddress", v => Int(v, 1, int.MaxValue)),
         ["--http-port"] = ("Http:Port", Port),
         ["--http-bind"] = ("Http:Bind", Address),
         ["--info-file"] = ("InfoFile", v => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v)),

@@ -46,7 +46,7 @@ internal static class ServerHost
         builder.Services.AddSingleton<RelayHostedService>();
         builder.Services.AddHostedService(provider => provider.GetRequiredService<RelayHostedService>());
         builder.Services.AddGameServices(settings.Services);
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10 + settings.Relay.DrainSeconds));
         configure?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -54,6 +54,8 @@ internal static class ServerHost
         app.MapGameServices();
         new InfoFileEndpoint(settings.InfoFile, line => log.LogWarning("{InfoLine}", line)).Map(app);
         HealthEndpoint.Map(app);
+        RelayMetrics.Map(app);
+        DrainEndpoint.Map(app);
         app.Lifetime.ApplicationStarted.Register(() => Announce(app, settings, log));
         return app;
     }

@@ -52,6 +52,8 @@ internal sealed class ServerSettings
             problems.Add($"Relay:PublicHost {Relay.PublicHost} is not a host name or address");
         if (string.IsNullOrWhiteSpace(Relay.RedisPrefix) || Relay.RedisPrefix.IndexOfAny(['{', '}', ' ']) >= 0)
             problems.Add("Relay:RedisPrefix must be a word without braces or spaces");
+        if (Relay.DrainSeconds is < 0 or > 86_400) problems.Add("Relay:DrainSeconds must be 0 to 86400");
+        if (Relay.Limits.Problem() is { } limit) problems.Add("Relay:Limits:" + limit);
         if (UsesHttps && !File.Exists(Http.CertificatePath)) problems.Add($"Http:CertificatePath {Http.CertificatePath} does not exist");
         if (Services.Database.Provider == DatabaseProvider.Postgres && string.IsNullOrWhiteSpace(Services.Database.ConnectionString))
             problems.Add("PostgreSQL needs Services:Database:ConnectionString");

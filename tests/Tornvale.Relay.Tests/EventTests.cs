@@ -70,7 +70,7 @@ public sealed class EventTests
     public void ReliableEventsOnOneChannelArriveCompleteAndInOrder()
     {
         const int COUNT = 300;
-        using var relay = new RelayFixture(new RelayServerOptions { MaxEventsPerSecond = 1000 });
+        using var relay = new RelayFixture(new RelayServerOptions { Limits = new RelayLimits { EventsPerSecond = 1000 } });
         var sender = relay.InNewRoom("DEATHMATCH");
         var receiver = relay.JoinedRandom("DEATHMATCH");
         for (var i = 0; i < COUNT; i++)
@@ -109,19 +109,37 @@ public sealed class EventTests
     }
 
     [Fact]
-    public void OversizedAndTooFrequentEventsAreDropped()
+    public void OverBudgetUnreliableEventsAreDroppedAndReliableOnesRelayedUntilTheSenderIsFarOver()
     {
-        using var relay = new RelayFixture(new RelayServerOptions { MaxPayloadBytes = 64, MaxEventsPerSecond = 20 });
+        var limits = new RelayLimits { MaxEventBytes = 64, EventsPerSecond = 1, EventBurst = 20 };
+        using var relay = new RelayFixture(new RelayServerOptions { Limits = limits });
         var a = relay.InNewRoom("DEATHMATCH");
         var b = relay.JoinedRandom("DEATHMATCH");
-        a.RaiseEvent(1, new PropertyTable { [0] = new byte[100] }, true);
+        a.RaiseEvent(1, new PropertyTable { [0] = new byte[100] }, false);
         for (var i = 0; i < 60; i++)
-            a.RaiseEvent(1, new PropertyTable { [0] = i }, true);
+            a.RaiseEvent(1, new PropertyTable { [0] = i }, false);
         relay.PumpUntil(() => relay.Server.Stats.Dropped >= 41);
         relay.PumpFor(100);
-
         Assert.Equal(Enumerable.Range(0, 20), b.GameEvents.Select(e => (int)((PropertyTable)e.CustomData!)[0]!));
+        Assert.Equal(40, relay.Server.Stats.DroppedBy(DropReason.EventRate));
+        Assert.Equal(1, relay.Server.Stats.DroppedBy(DropReason.EventSize));
         Assert.Contains(relay.Log, line => line.Contains("events/s", StringComparison.Ordinal));
         Assert.Contains(relay.Log, line => line.Contains("payload of", StringComparison.Ordinal));
+
+        // On credit: an empty bucket still relays reliable events, up to one more burst.
+        for (var i = 100; i < 110; i++)
+            a.RaiseEvent(1, new PropertyTable { [0] = i }, true);
+        relay.PumpUntil(() => b.GameEvents.Count() == 30);
+        Assert.Equal(ClientState.Joined, a.State);
+        for (var i = 110; i < 140; i++)
+            a.RaiseEvent(1, new PropertyTable { [0] = i }, true);
+        relay.PumpUntil(() => a.State == ClientState.Disconnected);
+        Assert.Contains(StatusCode.DISCONNECT_BY_SERVER, a.Statuses);
+        Assert.Equal(1, relay.Server.Stats.DroppedBy(DropReason.Flooding));
+        Assert.Contains(relay.Log, line => line.Contains("flooding", StringComparison.Ordinal));
+        // Whatever the server took in before it let the sender go was relayed, in order.
+        var received = b.GameEvents.Skip(20).Select(e => (int)((PropertyTable)e.CustomData!)[0]!).ToList();
+        Assert.Equal(Enumerable.Range(100, received.Count), received);
+        Assert.InRange(received.Count, 19, 22);
     }
 }

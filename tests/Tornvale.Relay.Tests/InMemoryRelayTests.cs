@@ -135,22 +135,24 @@ public sealed class InMemoryRelayTests
     [Fact]
     public void TheServersRateWindowAndRoomTimersFollowTheManualClock()
     {
-        using var relay = new MemoryRelay(options: new RelayServerOptions { MaxEventsPerSecond = 20 });
+        var limits = new RelayLimits { EventsPerSecond = 20, EventBurst = 20 };
+        using var relay = new MemoryRelay(options: new RelayServerOptions { Limits = limits });
         var a = relay.InNewRoom("DEATHMATCH");
         var b = relay.JoinedRandom("DEATHMATCH");
         relay.RunFor(1000);
 
         for (var i = 0; i < 30; i++)
-            a.RaiseEvent(1, new PropertyTable { [0] = i }, true);
+            a.RaiseEvent(1, new PropertyTable { [0] = i }, false);
         relay.RunFor(500);
         for (var i = 30; i < 60; i++)
-            a.RaiseEvent(1, new PropertyTable { [0] = i }, true);
+            a.RaiseEvent(1, new PropertyTable { [0] = i }, false);
         relay.RunFor(600);
         for (var i = 60; i < 90; i++)
-            a.RaiseEvent(1, new PropertyTable { [0] = i }, true);
+            a.RaiseEvent(1, new PropertyTable { [0] = i }, false);
         relay.RunFor(100);
-        // Half a simulated second is the same window; past a full second a new one opens.
-        Assert.Equal(Enumerable.Range(0, 20).Concat(Enumerable.Range(60, 20)), b.GameEvents.Select(e => (int)((PropertyTable)e.CustomData!)[0]!));
+        // Half a simulated second refills half the rate; the bucket never holds more than its burst.
+        Assert.Equal(Enumerable.Range(0, 20).Concat(Enumerable.Range(30, 10)).Concat(Enumerable.Range(60, 12)),
+            b.GameEvents.Select(e => (int)((PropertyTable)e.CustomData!)[0]!));
 
         var options = RelayFixture.Options("DUEL");
         options.EmptyRoomTtl = 1000;

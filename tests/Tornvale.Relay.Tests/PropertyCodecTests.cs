@@ -80,6 +80,56 @@ public sealed class PropertyCodecTests
         Assert.False(string.IsNullOrEmpty(e.Message), what);
     }
 
+    public static TheoryData<string, object, int, bool> Limited => new()
+    {
+        { "entries of one table", Keys(4097), DecodeLimits.DEFAULT_MAX_ENTRIES, true },
+        { "entries at the bound", Keys(4096), DecodeLimits.DEFAULT_MAX_ENTRIES, false },
+        { "entries spread over nested tables", new PropertyTable { [1] = Keys(3000), [2] = Keys(1500) }, DecodeLimits.DEFAULT_MAX_ENTRIES, true },
+        { "items of object arrays", new object?[] { new object?[3000], new object?[1500] }, DecodeLimits.DEFAULT_MAX_ENTRIES, true },
+        { "nesting", new PropertyTable { [1] = new PropertyTable { [2] = new PropertyTable { [3] = 1 } } }, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limited))]
+    public void EveryDecodeIsBoundedInEntriesAndDepth(string what, object value, int bound, bool refused)
+    {
+        var bytes = PropertyCodec.Serialize(value);
+        var limits = bound == DecodeLimits.DEFAULT_MAX_ENTRIES ? DecodeLimits.Default : new DecodeLimits(DecodeLimits.DEFAULT_MAX_ENTRIES, bound);
+        var decode = () =>
+        {
+            var reader = new ValueReader(bytes, limits: limits);
+            return reader.ReadValue();
+        };
+        if (!refused)
+        {
+            Assert.NotNull(decode());
+            return;
+        }
+        var e = Assert.Throws<ProtocolException>(() => decode());
+        Assert.True(e.OverLimit, what);
+    }
+
+    [Fact]
+    public void IntKeysThatShareABucketStillFindTheirValues()
+    {
+        // Multiples of the table's prime size all land in one bucket under the keys' own hash.
+        var table = new PropertyTable(1000);
+        for (var i = 0; i < 1000; i++)
+            table[i * 1103] = i;
+        Assert.Equal(1000, table.Count);
+        Assert.Equal(999, table[999 * 1103]);
+        Assert.False(table.ContainsKey(1103 + 1));
+        Assert.True(table.Remove(0) && !table.ContainsKey(0));
+    }
+
+    private static PropertyTable Keys(int count)
+    {
+        var table = new PropertyTable(count);
+        for (var i = 0; i < count; i++)
+            table[i] = (byte)1;
+        return table;
+    }
+
     [Fact]
     public void AFailingCustomDecoderBecomesAProtocolException()
     {

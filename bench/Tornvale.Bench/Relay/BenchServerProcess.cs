@@ -37,6 +37,27 @@ internal sealed class BenchServerProcess : IDisposable
         }
     }
 
+    /// <summary>The server's resident memory now (Linux; 0 elsewhere).</summary>
+    public long RssBytes
+    {
+        get
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{m_Process.Id}/status"))
+                {
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+            catch (IOException)
+            {
+            }
+            return 0;
+        }
+    }
+
+
     /// <param name="mode">"relay", "echo", or "node:N" (a lobby and N shards).</param>
     /// <param name="cpus">CPU list to pin the server to; null uses <see cref="ServerCpus"/>.</param>
     public static BenchServerProcess Start(string mode, string? cpus = null)

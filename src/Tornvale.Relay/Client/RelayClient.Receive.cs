@@ -140,6 +140,7 @@ public partial class RelayClient
                 break;
             case EventCode.PROPERTIES_CHANGED:
                 ApplyPropertyChange(room, parameters);
+                UpdateMaster(room, parameters);
                 break;
         }
     }
@@ -162,6 +163,8 @@ public partial class RelayClient
                 room.IsOpen = open;
             if (parameters[ParameterCode.IS_VISIBLE] is bool visible)
                 room.IsVisible = visible;
+            if (parameters[ParameterCode.MAX_PLAYERS] is byte maxPlayers)
+                room.MaxPlayers = maxPlayers;
             return;
         }
         var actor = room.GetActor(target);

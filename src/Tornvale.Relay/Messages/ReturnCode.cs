@@ -15,6 +15,15 @@ public static class ReturnCode
     public const short NO_MATCH_FOUND = 32760;
     public const short ROOM_DOES_NOT_EXIST = 32758;
 
+    /// <summary>An operation, a table in it, or the properties it would leave behind are over the server's size limits.</summary>
+    public const short TOO_LARGE = 32750;
+
+    /// <summary>More operations than the server's rate and burst allow; the operation was not carried out.</summary>
+    public const short RATE_LIMITED = 32749;
+
+    /// <summary>The server is draining for a restart: running rooms go on, no new ones open.</summary>
+    public const short SERVER_DRAINING = 32748;
+
     public static string Describe(short code) => code switch
     {
         OK => "Ok",
@@ -28,6 +37,9 @@ public static class ReturnCode
         ROOM_LIMIT_REACHED => "Room limit reached",
         NO_MATCH_FOUND => "No match found",
         ROOM_DOES_NOT_EXIST => "Room does not exist",
+        TOO_LARGE => "Too large",
+        RATE_LIMITED => "Rate limited",
+        SERVER_DRAINING => "Server draining",
         _ => "Unknown",
     };
 }

@@ -26,6 +26,12 @@ internal static class WireKind
 
     public const byte REJECT_SERVER_FULL = 1;
     public const byte REJECT_BAD_REQUEST = 2;
+    public const byte REJECT_ADDRESS_LIMIT = 3;
+
+    /// <summary>Reasons the server gives when it closes a link itself.</summary>
+    public const byte DISCONNECT_FLOODING = 10;
+    public const byte DISCONNECT_SLOW_PEER = 11;
+    public const byte DISCONNECT_EVENT_TOO_LARGE = 12;
 
     /// <summary>The connect spoke another protocol version than the server.</summary>
     public const byte REJECT_PROTOCOL_VERSION = 3;

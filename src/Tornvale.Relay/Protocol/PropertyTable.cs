@@ -11,9 +11,9 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<object, object?>>
 {
     private readonly Dictionary<object, object?> m_Entries;
 
-    public PropertyTable() => m_Entries = new Dictionary<object, object?>();
+    public PropertyTable() => m_Entries = new Dictionary<object, object?>(KeyComparer.Instance);
 
-    public PropertyTable(int capacity) => m_Entries = new Dictionary<object, object?>(capacity);
+    public PropertyTable(int capacity) => m_Entries = new Dictionary<object, object?>(capacity, KeyComparer.Instance);
 
     public int Count => m_Entries.Count;
 
@@ -147,4 +147,22 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<object, object?>>
         null => throw new ArgumentNullException(nameof(key)),
         _ => throw new ArgumentException($"A table key is an int or a string, not {key.GetType().Name}.", nameof(key)),
     };
+
+    /// <summary>
+    /// Int keys hash through the process's random seed: their own hash is the value, so a sender could
+    /// put thousands of keys in one bucket and make every insert walk the chain. Strings already hash randomly.
+    /// </summary>
+    private sealed class KeyComparer : IEqualityComparer<object>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public new bool Equals(object? x, object? y) => x switch
+        {
+            int a => y is int b && a == b,
+            string a => y is string b && string.Equals(a, b, StringComparison.Ordinal),
+            _ => object.Equals(x, y),
+        };
+
+        public int GetHashCode(object key) => key is int i ? HashCode.Combine(i) : key.GetHashCode();
+    }
 }

@@ -14,4 +14,7 @@ public sealed class ProtocolException : Exception
     public ProtocolException(string message, Exception innerException) : base(message, innerException)
     {
     }
+
+    /// <summary>The data was well formed but beyond the reader's entry or depth limits.</summary>
+    public bool OverLimit { get; init; }
 }

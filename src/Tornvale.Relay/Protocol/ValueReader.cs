@@ -15,17 +15,22 @@ public ref struct ValueReader
     private readonly ReadOnlySpan<byte> m_Data;
     private readonly CustomTypeRegistry? m_CustomTypes;
     private readonly bool m_KeepUnknownCustom;
+    private readonly DecodeLimits m_Limits;
     private int m_Position;
     private int m_Depth;
+    private int m_Entries;
 
     /// <param name="keepUnknownCustom">Return unregistered custom values as <see cref="OpaqueCustomValue"/> instead of failing.</param>
-    public ValueReader(ReadOnlySpan<byte> data, CustomTypeRegistry? customTypes = null, bool keepUnknownCustom = false)
+    /// <param name="limits">Entries and depth this reader builds at most; <see cref="DecodeLimits.Default"/> when null.</param>
+    public ValueReader(ReadOnlySpan<byte> data, CustomTypeRegistry? customTypes = null, bool keepUnknownCustom = false, DecodeLimits? limits = null)
     {
         m_Data = data;
         m_CustomTypes = customTypes;
         m_KeepUnknownCustom = keepUnknownCustom;
+        m_Limits = limits ?? DecodeLimits.Default;
         m_Position = 0;
         m_Depth = 0;
+        m_Entries = 0;
     }
 
     public readonly int Position => m_Position;
@@ -125,7 +130,7 @@ public ref struct ValueReader
     private PropertyTable ReadTableBody()
     {
         Enter();
-        var count = ReadCount(2);
+        var count = Count(ReadCount(2));
         var table = new PropertyTable(count);
         for (var i = 0; i < count; i++)
         {
@@ -146,7 +151,7 @@ public ref struct ValueReader
     private object?[] ReadObjectArray()
     {
         Enter();
-        var items = new object?[ReadCount(1)];
+        var items = new object?[Count(ReadCount(1))];
         for (var i = 0; i < items.Length; i++)
             items[i] = ReadValue();
         m_Depth--;
@@ -167,7 +172,7 @@ public ref struct ValueReader
             ValueCode.DOUBLE => Fill(new double[Fits(count, 8)], (ref ValueReader r) => r.ReadDouble()),
             ValueCode.BOOL => Fill(new bool[Fits(count, 1)], (ref ValueReader r) => r.ReadBool()),
             ValueCode.STRING => Fill(new string?[Fits(count, 1)], (ref ValueReader r) => r.ReadString()),
-            ValueCode.TABLE => Fill(new PropertyTable[Fits(count, 1)], (ref ValueReader r) => r.ReadTableBody()),
+            ValueCode.TABLE => Fill(new PropertyTable[Count(Fits(count, 1))], (ref ValueReader r) => r.ReadTableBody()),
             ValueCode.CUSTOM => ReadCustomArray(count),
             _ => throw new ProtocolException($"Unknown array element type code {elementCode}."),
         };
@@ -236,8 +241,17 @@ public ref struct ValueReader
 
     private void Enter()
     {
-        if (++m_Depth > MAX_DEPTH)
-            throw new ProtocolException($"Values nest deeper than {MAX_DEPTH} levels.");
+        if (++m_Depth > m_Limits.MaxDepth)
+            throw new ProtocolException($"Values nest deeper than {m_Limits.MaxDepth} levels.") { OverLimit = true };
+    }
+
+    /// <summary>Books a table's or an array's entries before any is built.</summary>
+    private int Count(int count)
+    {
+        m_Entries += count;
+        if (m_Entries > m_Limits.MaxEntries)
+            throw new ProtocolException($"More than {m_Limits.MaxEntries} entries in one value.") { OverLimit = true };
+        return count;
     }
 
     private ReadOnlySpan<byte> Take(int count)

@@ -14,7 +14,9 @@ public sealed partial class RelayServer
                 Poll();
                 if (m_TurnMessages > 0)
                     m_LastTrafficMs = m_Clock.PreciseMilliseconds;
-                WaitForTraffic();
+                // Rooms with waiting events get their next shares at once.
+                if (m_BackloggedRooms.Count == 0)
+                    WaitForTraffic();
             }
             catch (Exception e)
             {

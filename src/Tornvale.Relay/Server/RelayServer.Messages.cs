@@ -22,7 +22,10 @@ public sealed partial class RelayServer
         m_Writer.WriteInt32(subject);
         m_Writer.WriteTable(parameters);
         foreach (var actor in room.Actors)
+        {
             actor.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
+            actor.SentSinceHeard++;
+        }
     }
 
     private static PropertyTable ActorList(ServerRoom room)

@@ -4,11 +4,55 @@ public sealed partial class RelayServer
 {
     private void HandleOperation(ServerSession session, ReadOnlySpan<byte> data)
     {
+        if (data.Length < 2)
+            throw new ProtocolException("Truncated operation.");
+        var code = data[1];
+        var limits = Options.Limits;
+        var now = m_Clock.ElapsedMilliseconds;
+        // Bytes that arrived cost the same whether or not the operation is carried out.
+        var bytes = Math.Min(data.Length, limits.MaxOperationBytes);
+        if (!session.OperationBytes.TryTake(now, bytes))
+        {
+            if (!session.OperationBytes.TakeOnCredit(now, bytes))
+            {
+                Kick(session, WireKind.DISCONNECT_FLOODING, DropReason.Flooding,
+                    $"flooding: operations far over {limits.OperationBytesPerSecond} bytes/s with a burst of {limits.OperationByteBurst}");
+                return;
+            }
+            Refuse(session, code, ReturnCode.RATE_LIMITED, $"More than {limits.OperationBytesPerSecond} operation bytes a second.");
+            return;
+        }
+        if (!session.Operations.TryTake(now))
+        {
+            if (!session.Operations.TakeOnCredit(now))
+            {
+                Kick(session, WireKind.DISCONNECT_FLOODING, DropReason.Flooding,
+                    $"flooding: operations far over {limits.OperationsPerSecond}/s with a burst of {limits.OperationBurst}");
+                return;
+            }
+            Refuse(session, code, ReturnCode.RATE_LIMITED, $"More than {limits.OperationsPerSecond} operations a second.");
+            return;
+        }
+        if (data.Length > limits.MaxOperationBytes)
+        {
+            Refuse(session, code, ReturnCode.TOO_LARGE, $"Operation of {data.Length} bytes; at most {limits.MaxOperationBytes}.");
+            return;
+        }
+
         // Unknown custom values stay opaque: the server stores and hands on the game's types untouched.
-        var reader = new ValueReader(data, null, keepUnknownCustom: true);
+        var reader = new ValueReader(data, null, keepUnknownCustom: true, limits.Decode);
         reader.ReadByte();
-        var code = reader.ReadByte();
-        var parameters = reader.ReadTable();
+        reader.ReadByte();
+        PropertyTable parameters;
+        try
+        {
+            parameters = reader.ReadTable();
+        }
+        catch (ProtocolException e) when (e.OverLimit)
+        {
+            Refuse(session, code, ReturnCode.TOO_LARGE, e.Message);
+            return;
+        }
         if (reader.Remaining != 0)
             throw new ProtocolException("Trailing bytes after an operation.");
         try
@@ -38,11 +82,14 @@ public sealed partial class RelayServer
         var expected = Get<PropertyTable>(parameters, ParameterCode.EXPECTED_PROPERTIES) ?? new PropertyTable();
         var expectedMax = Get<byte?>(parameters, ParameterCode.EXPECTED_MAX_PLAYERS) ?? 0;
         var lobby = Get<string>(parameters, ParameterCode.LOBBY) ?? "";
+        var joiner = ReadJoiner(parameters);
+        if (!FitsLimit(session, op, joiner.Properties, Options.Limits.MaxActorPropertyBytes, "actor"))
+            return;
         foreach (var room in session.App.Rooms)
         {
             if (room.IsOpen && room.IsVisible && !room.IsFull && room.Lobby == lobby && room.Matches(expected, expectedMax))
             {
-                AddToRoom(session, room, op, parameters);
+                AddToRoom(session, room, op, joiner);
                 return;
             }
         }
@@ -55,35 +102,47 @@ public sealed partial class RelayServer
         if (!CheckOutsideRoom(session, op))
             return;
         var app = session.App;
+        var limits = Options.Limits;
+        if (m_Draining)
+        {
+            Refuse(session, op, ReturnCode.SERVER_DRAINING, "The server is draining for a restart; no new rooms.");
+            return;
+        }
         var name = Get<string>(parameters, ParameterCode.ROOM_NAME);
         if (name != null && app.Find(name) != null)
         {
             SendResponse(session, op, ReturnCode.ROOM_ALREADY_EXISTS, $"Room '{name}' exists.");
             return;
         }
-        if (app.Rooms.Count >= Options.MaxRoomsPerApp)
+        if (app.Rooms.Count >= Options.MaxRoomsPerApp || m_RoomCount >= limits.MaxRooms)
         {
-            m_Log($"peer {session.Id}: room limit of {Options.MaxRoomsPerApp} reached for {app.Key}");
-            SendResponse(session, op, ReturnCode.ROOM_LIMIT_REACHED, "Too many rooms.");
+            m_Log($"peer {session.Id}: room limit reached ({m_RoomCount} rooms, {app.Rooms.Count} of them for {app.Key})");
+            Refuse(session, op, ReturnCode.ROOM_LIMIT_REACHED, "Too many rooms.");
             return;
         }
+        // Everything is read and checked before the room exists, so a refused creation leaves nothing behind.
+        var joiner = ReadJoiner(parameters);
+        var requestedMax = Get<byte?>(parameters, ParameterCode.MAX_PLAYERS) ?? 0;
         var room = new ServerRoom(name ?? app.NextRoomName(), Get<string>(parameters, ParameterCode.LOBBY) ?? "")
         {
             IsOpen = Get<bool?>(parameters, ParameterCode.IS_OPEN) ?? true,
             IsVisible = Get<bool?>(parameters, ParameterCode.IS_VISIBLE) ?? true,
-            MaxPlayers = Get<byte?>(parameters, ParameterCode.MAX_PLAYERS) ?? 0,
+            MaxPlayers = (byte)(requestedMax == 0 ? limits.MaxPlayersPerRoom : Math.Min(requestedMax, limits.MaxPlayersPerRoom)),
             LobbyProperties = Get<string[]>(parameters, ParameterCode.LOBBY_PROPERTIES) ?? [],
             PlayerTtl = Get<int?>(parameters, ParameterCode.PLAYER_TTL) ?? 0,
-            EmptyRoomTtl = Math.Max(0, Get<int?>(parameters, ParameterCode.EMPTY_ROOM_TTL) ?? 0),
+            EmptyRoomTtl = Math.Clamp(Get<int?>(parameters, ParameterCode.EMPTY_ROOM_TTL) ?? 0, 0, limits.MaxEmptyRoomTtlMs),
             CleanupCacheOnLeave = Get<bool?>(parameters, ParameterCode.CLEANUP_CACHE_ON_LEAVE) ?? true,
         };
         if (Get<PropertyTable>(parameters, ParameterCode.ROOM_PROPERTIES) is { } properties)
             room.Properties.MergeRemovingNulls(properties);
+        if (!FitsLimit(session, op, room.Properties, limits.MaxRoomPropertyBytes, "room")
+            || !FitsLimit(session, op, joiner.Properties, limits.MaxActorPropertyBytes, "actor"))
+            return;
         app.Add(room);
         m_RoomCount++;
         Stats.SetRooms(m_RoomCount);
         m_Log($"room opened: {app.Key} '{room.Name}' (max {room.MaxPlayers}) {room.Properties}");
-        AddToRoom(session, room, op, parameters);
+        AddToRoom(session, room, op, joiner);
     }
 
     private void JoinByName(ServerSession session, PropertyTable parameters)
@@ -92,6 +151,9 @@ public sealed partial class RelayServer
         if (!CheckOutsideRoom(session, op))
             return;
         var name = Get<string>(parameters, ParameterCode.ROOM_NAME) ?? throw new ProtocolException("No room name.");
+        var joiner = ReadJoiner(parameters);
+        if (!FitsLimit(session, op, joiner.Properties, Options.Limits.MaxActorPropertyBytes, "actor"))
+            return;
         var room = session.App.Find(name);
         if (room == null)
             SendResponse(session, op, ReturnCode.ROOM_DOES_NOT_EXIST, $"No room '{name}'.");
@@ -100,7 +162,7 @@ public sealed partial class RelayServer
         else if (room.IsFull)
             SendResponse(session, op, ReturnCode.ROOM_FULL, $"Room '{name}' is full.");
         else
-            AddToRoom(session, room, op, parameters);
+            AddToRoom(session, room, op, joiner);
     }
 
     private void Leave(ServerSession session)
@@ -124,19 +186,45 @@ public sealed partial class RelayServer
         var change = new PropertyTable { [ParameterCode.TARGET_ACTOR_NR] = target };
         if (changed != null)
             change[ParameterCode.PROPERTIES] = changed;
+        var limits = Options.Limits;
         if (target == 0)
         {
+            var open = Get<bool?>(parameters, ParameterCode.IS_OPEN);
+            var visible = Get<bool?>(parameters, ParameterCode.IS_VISIBLE);
+            var maxPlayers = Get<byte?>(parameters, ParameterCode.MAX_PLAYERS);
+            // What matchmaking reads is the room's state; only its master may change it.
+            var changesState = open != null || visible != null || maxPlayers != null
+                || (changed != null && changed.Keys.Any(key => key is string name && Array.IndexOf(room.LobbyProperties, name) >= 0));
+            if (changesState && room.MasterClientId != session.ActorNumber)
+            {
+                Refuse(session, op, ReturnCode.NOT_ALLOWED, "Only the room's master client may open, close, hide, resize or re-label the room.");
+                return;
+            }
             if (changed != null)
+            {
+                var merged = room.Properties.Clone();
+                merged.MergeRemovingNulls(changed);
+                if (!FitsLimit(session, op, merged, limits.MaxRoomPropertyBytes, "room"))
+                    return;
                 room.Properties.MergeRemovingNulls(changed);
-            if (Get<bool?>(parameters, ParameterCode.IS_OPEN) is bool open)
-                change[ParameterCode.IS_OPEN] = room.IsOpen = open;
-            if (Get<bool?>(parameters, ParameterCode.IS_VISIBLE) is bool visible)
-                change[ParameterCode.IS_VISIBLE] = room.IsVisible = visible;
+            }
+            if (open is bool isOpen)
+                change[ParameterCode.IS_OPEN] = room.IsOpen = isOpen;
+            if (visible is bool isVisible)
+                change[ParameterCode.IS_VISIBLE] = room.IsVisible = isVisible;
+            if (maxPlayers is byte max)
+                change[ParameterCode.MAX_PLAYERS] = room.MaxPlayers = (byte)(max == 0 ? limits.MaxPlayersPerRoom : Math.Min(max, limits.MaxPlayersPerRoom));
         }
         else if (target == session.ActorNumber)
         {
             if (changed != null)
-                session.Properties.MergeRemovingNulls(changed);
+            {
+                var merged = session.Properties.Clone();
+                merged.MergeRemovingNulls(changed);
+                if (!FitsLimit(session, op, merged, limits.MaxActorPropertyBytes, "actor"))
+                    return;
+                session.Properties = merged;
+            }
             if (Get<string>(parameters, ParameterCode.NICKNAME) is { } name)
                 change[ParameterCode.NICKNAME] = session.NickName = name;
         }
@@ -147,10 +235,37 @@ public sealed partial class RelayServer
         }
         SendResponse(session, op, ReturnCode.OK, null);
         change[ParameterCode.ACTOR_NR] = session.ActorNumber;
-        SendRoomEvent(room, EventCode.PROPERTIES_CHANGED, session.ActorNumber, change);
+        SendFairRoomEvent(room, EventCode.PROPERTIES_CHANGED, session.ActorNumber, change);
         if (target == 0)
             NoteRoom(session.App, room);
     }
+
+    /// <summary>Refused by a limit: answered with the code, counted, and logged at most once a second per peer.</summary>
+    private void Refuse(ServerSession session, byte op, short returnCode, string message)
+    {
+        Stats.AddDropped(DropReason.OperationRefused);
+        var now = m_Clock.ElapsedMilliseconds;
+        if (ShouldLog(now, session.LastRefusalLogMs))
+        {
+            session.LastRefusalLogMs = now;
+            m_Log($"peer {session.Id}: operation {op} refused ({ReturnCode.Describe(returnCode)}): {message}");
+        }
+        SendResponse(session, op, returnCode, message);
+    }
+
+    private bool FitsLimit(ServerSession session, byte op, PropertyTable properties, int limit, string whose)
+    {
+        m_Measure.Reset();
+        m_Measure.WriteTable(properties);
+        if (m_Measure.Length <= limit)
+            return true;
+        Refuse(session, op, ReturnCode.TOO_LARGE, $"The {whose} properties would take {m_Measure.Length} bytes; at most {limit}.");
+        return false;
+    }
+
+    /// <summary>The joining actor's nickname and properties, read before anything changes.</summary>
+    private static (string NickName, PropertyTable Properties) ReadJoiner(PropertyTable parameters) =>
+        (Get<string>(parameters, ParameterCode.NICKNAME) ?? "", Get<PropertyTable>(parameters, ParameterCode.ACTOR_PROPERTIES) ?? new PropertyTable());
 
     private bool CheckOutsideRoom(ServerSession session, byte op)
     {

@@ -2,10 +2,10 @@ namespace Tornvale.Relay;
 
 public sealed partial class RelayServer
 {
-    private void AddToRoom(ServerSession session, ServerRoom room, byte op, PropertyTable parameters)
+    private void AddToRoom(ServerSession session, ServerRoom room, byte op, (string NickName, PropertyTable Properties) joiner)
     {
-        session.NickName = Get<string>(parameters, ParameterCode.NICKNAME) ?? "";
-        session.Properties = Get<PropertyTable>(parameters, ParameterCode.ACTOR_PROPERTIES) ?? new PropertyTable();
+        session.NickName = joiner.NickName;
+        session.Properties = joiner.Properties;
         session.ActorNumber = room.NextActorNumber++;
         session.Room = room;
         room.Actors.Add(session);
@@ -51,6 +51,7 @@ public sealed partial class RelayServer
 
     private void CloseRoom(ServerApp app, ServerRoom room)
     {
+        ForgetBacklog(room);
         app.Remove(room);
         m_RoomCount--;
         Stats.SetRooms(m_RoomCount);

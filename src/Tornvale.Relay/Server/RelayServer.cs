@@ -17,6 +17,8 @@ public sealed partial class RelayServer : IDisposable
     private readonly Dictionary<string, ServerApp> m_Apps = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ServerSession> m_Sessions = new();
     private readonly ValueWriter m_Writer = new();
+    private readonly ValueWriter m_Measure = new();
+    private readonly Dictionary<string, int> m_PeersByAddress = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim m_StopSignal = new();
     private readonly object m_Gate = new();
     private byte[] m_EventBuffer = new byte[1024];
@@ -32,8 +34,12 @@ public sealed partial class RelayServer : IDisposable
     private long m_LastMalformedLogMs = -1_000_000;
     private int m_RoomCount;
     private long m_LastHousekeepingMs;
+    private long m_LastQueueCheckMs;
+    private volatile bool m_Draining;
 
     private const int HOUSEKEEPING_INTERVAL_MS = 50;
+
+    private const int QUEUE_CHECK_INTERVAL_MS = 250;
 
     /// <summary>Bounds one turn so that sends are not held back behind a long burst of input.</summary>
     private const int MAX_DATAGRAMS_PER_TURN = 256;
@@ -41,6 +47,8 @@ public sealed partial class RelayServer : IDisposable
     public RelayServer(RelayServerOptions? options = null, Action<string>? log = null)
     {
         Options = options ?? new RelayServerOptions();
+        if (Options.Limits.Problem() is { } problem)
+            throw new ArgumentException("Relay limits: " + problem, nameof(options));
         m_Log = log ?? (_ => { });
         m_Listener = new Listener(this);
     }
@@ -53,6 +61,18 @@ public sealed partial class RelayServer : IDisposable
     public int Port { get; private set; }
 
     public bool IsRunning => m_Net != null;
+
+    /// <summary>Set by <see cref="BeginDrain"/>: rooms that exist go on, new ones are refused.</summary>
+    public bool IsDraining => m_Draining;
+
+    /// <summary>Stops opening rooms; running matches go on until their players leave. Safe from any thread.</summary>
+    public void BeginDrain()
+    {
+        if (m_Draining)
+            return;
+        m_Draining = true;
+        m_Log($"relay on port {Port}: draining, {Stats.Rooms} rooms still open");
+    }
 
     /// <summary>"127.0.0.1:port" style address for clients on this machine ("mem:port" on an in-memory network).</summary>
     public string Address => Options.Network is { } network
@@ -107,11 +127,14 @@ public sealed partial class RelayServer : IDisposable
             var net = m_Net;
             if (net == null)
                 return false;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             net.PollEvents();
+            RelayBacklogs();
             var now = m_Clock.PreciseMilliseconds;
             net.Flush();
             m_LastUpdateMs = now;
             Housekeeping((long)now);
+            Stats.AddBusy(System.Diagnostics.Stopwatch.GetElapsedTime(started));
         }
         return true;
     }
@@ -132,6 +155,10 @@ public sealed partial class RelayServer : IDisposable
             m_Net = null;
             m_Sessions.Clear();
             m_Apps.Clear();
+            m_PeersByAddress.Clear();
+            m_TurnRooms.Clear();
+            m_BackloggedRooms.Clear();
+            m_QueuedEvents = 0;
             m_RoomCount = 0;
         }
         Stats.SetPeers(0);
@@ -150,6 +177,7 @@ public sealed partial class RelayServer : IDisposable
         if (now - m_LastHousekeepingMs < HOUSEKEEPING_INTERVAL_MS)
             return;
         m_LastHousekeepingMs = now;
+        var silence = Options.Limits.MasterSilenceMs;
         foreach (var app in m_Apps.Values)
         {
             for (var i = app.Rooms.Count - 1; i >= 0; i--)
@@ -157,7 +185,14 @@ public sealed partial class RelayServer : IDisposable
                 var room = app.Rooms[i];
                 if (room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyRoomTtl)
                     CloseRoom(app, room);
+                else if (silence > 0 && room.Actors.Count > 1)
+                    CheckMaster(room, silence);
             }
+        }
+        if (now - m_LastQueueCheckMs >= QUEUE_CHECK_INTERVAL_MS)
+        {
+            m_LastQueueCheckMs = now;
+            CheckSendQueues();
         }
         if (Options.SummaryIntervalMs <= 0 || now - m_LastSummaryMs < Options.SummaryIntervalMs)
             return;
@@ -176,8 +211,21 @@ public sealed partial class RelayServer : IDisposable
     {
         if (m_Sessions.Count >= Options.MaxPeers)
         {
+            Stats.AddDropped(DropReason.ConnectRefused);
             m_Log($"refused {request.RemoteAddress}: server full ({Options.MaxPeers} peers)");
             request.Reject(WireKind.REJECT_SERVER_FULL);
+            return;
+        }
+        var address = CountedAddress(request.RemoteAddress);
+        if (address != null && m_PeersByAddress.GetValueOrDefault(address) >= Options.Limits.MaxPeersPerAddress)
+        {
+            Stats.AddDropped(DropReason.ConnectRefused);
+            if (ShouldLog(m_Clock.ElapsedMilliseconds, m_LastMalformedLogMs))
+            {
+                m_LastMalformedLogMs = m_Clock.ElapsedMilliseconds;
+                m_Log($"refused {request.RemoteAddress}: {Options.Limits.MaxPeersPerAddress} peers from that address already");
+            }
+            request.Reject(WireKind.REJECT_ADDRESS_LIMIT);
             return;
         }
         string key;
@@ -199,6 +247,7 @@ public sealed partial class RelayServer : IDisposable
         catch (ProtocolException e)
         {
             Stats.AddMalformed();
+            Stats.AddDropped(DropReason.ConnectRefused);
             m_Log($"refused {request.RemoteAddress}: {e.Message}");
             request.Reject(WireKind.REJECT_BAD_REQUEST);
             return;
@@ -209,7 +258,9 @@ public sealed partial class RelayServer : IDisposable
             m_Apps.Add(key, app);
         }
         var peer = request.Accept();
-        var session = new ServerSession(peer, app);
+        var session = new ServerSession(peer, app, address, Options.Limits, m_Clock.ElapsedMilliseconds);
+        if (address != null)
+            m_PeersByAddress[address] = m_PeersByAddress.GetValueOrDefault(address) + 1;
         peer.Tag = session;
         m_Sessions[peer.Id] = session;
         Stats.SetPeers(m_Sessions.Count);
@@ -224,6 +275,13 @@ public sealed partial class RelayServer : IDisposable
         if (session.Room != null)
             RemoveFromRoom(session);
         m_Sessions.Remove(peer.Id);
+        if (session.Address != null && m_PeersByAddress.TryGetValue(session.Address, out var count))
+        {
+            if (count <= 1)
+                m_PeersByAddress.Remove(session.Address);
+            else
+                m_PeersByAddress[session.Address] = count - 1;
+        }
         Stats.SetPeers(m_Sessions.Count);
         m_Log($"peer {peer.Id} disconnected ({info.ReasonName})");
     }
@@ -232,7 +290,7 @@ public sealed partial class RelayServer : IDisposable
     private void HandleReceive(IRelayLink peer, ReadOnlySpan<byte> data, byte channel, LinkDelivery delivery)
     {
         m_TurnMessages++;
-        if (peer.Tag is not ServerSession session)
+        if (peer.Tag is not ServerSession { Closing: false } session)
             return;
         try
         {
@@ -254,6 +312,61 @@ public sealed partial class RelayServer : IDisposable
             // A fault in one message must not take the receive thread down.
             m_Log($"fault handling a message from peer {session.Id}: {e}");
         }
+    }
+
+    /// <summary>The IP a connect came from, or null when it is exempt from the per-address cap (loopback, in-memory hosts).</summary>
+    private string? CountedAddress(string remote)
+    {
+        var colon = remote.LastIndexOf(':');
+        var host = colon > 0 ? remote[..colon].Trim('[', ']') : remote;
+        if (!IPAddress.TryParse(host, out var ip) || (Options.Limits.ExemptLoopback && IPAddress.IsLoopback(ip)))
+            return null;
+        return ip.ToString();
+    }
+
+    /// <summary>A master that sent nothing at all for the limit hands the role to the next actor that is still heard.</summary>
+    private void CheckMaster(ServerRoom room, int silenceMs)
+    {
+        var index = room.Actors.FindIndex(actor => actor.ActorNumber == room.MasterClientId);
+        if (index < 0 || room.Actors[index].Peer.MillisecondsSinceLastReceive < silenceMs)
+            return;
+        for (var step = 1; step < room.Actors.Count; step++)
+        {
+            var next = room.Actors[(index + step) % room.Actors.Count];
+            if (next.Closing || next.Peer.MillisecondsSinceLastReceive >= silenceMs)
+                continue;
+            var silent = room.MasterClientId;
+            room.MasterClientId = next.ActorNumber;
+            m_Log($"room '{room.Name}': master {silent} silent for {silenceMs} ms, master is now {next.ActorNumber}");
+            SendRoomEvent(room, EventCode.PROPERTIES_CHANGED, 0, new PropertyTable
+            {
+                [ParameterCode.TARGET_ACTOR_NR] = 0,
+                [ParameterCode.MASTER_CLIENT_ID] = next.ActorNumber,
+            });
+            return;
+        }
+    }
+
+    /// <summary>
+    /// A peer that stops acknowledging would make the server hold all it is sent until it times out. What was sent
+    /// to it since it was last heard (acknowledgements and pings count) cannot have been acknowledged; past the limit it is let go.
+    /// </summary>
+    private void CheckSendQueues()
+    {
+        var limit = Options.Limits.MaxQueuedReliablePerPeer;
+        List<(ServerSession Session, int Queued)>? behind = null;
+        foreach (var session in m_Sessions.Values)
+        {
+            if (session.Peer.MillisecondsSinceLastReceive < QUEUE_CHECK_INTERVAL_MS)
+            {
+                session.SentSinceHeard = 0;
+                continue;
+            }
+            if (session.SentSinceHeard > limit && !session.Closing)
+                (behind ??= new()).Add((session, session.SentSinceHeard));
+        }
+        foreach (var (session, queued) in behind ?? [])
+            Kick(session, WireKind.DISCONNECT_SLOW_PEER, DropReason.SlowPeer, $"{queued} reliable messages unacknowledged (limit {limit})");
     }
 
     private void NoteMalformed(ServerSession session, string reason)

@@ -10,11 +10,8 @@ public sealed class RelayServerOptions
     /// <summary>Connections beyond this are refused with the server-full reason.</summary>
     public int MaxPeers { get; set; } = 5000;
 
-    /// <summary>Largest event payload relayed; bigger ones are dropped.</summary>
-    public int MaxPayloadBytes { get; set; } = 4096;
-
-    /// <summary>Events one peer may raise per second; the rest of that second is dropped.</summary>
-    public int MaxEventsPerSecond { get; set; } = 200;
+    /// <summary>Sizes, rates and counts one peer, address or room may use.</summary>
+    public RelayLimits Limits { get; set; } = new();
 
     public int MaxRoomsPerApp { get; set; } = 2000;
 

@@ -40,6 +40,12 @@ internal sealed class ServerRoom
 
     public bool IsFull => MaxPlayers > 0 && Actors.Count >= MaxPlayers;
 
+    /// <summary>Deliveries made in the current turn, against the room's share.</summary>
+    public int TurnDeliveries { get; set; }
+
+    /// <summary>Events beyond the share, in arrival order.</summary>
+    public Queue<QueuedEvent> Backlog { get; } = new();
+
     public ServerSession? Find(int actorNumber)
     {
         foreach (var actor in Actors)

@@ -29,8 +29,8 @@ internal interface IRelayTransport
     /// <summary>Opens a link to "host:port" carrying <paramref name="payload"/>; null when the transport refuses at once.</summary>
     IRelayLink? Connect(string host, int port, ReadOnlySpan<byte> payload);
 
-    /// <summary>Closes the link; the closing is reported through <see cref="PollEvents"/>.</summary>
-    void Disconnect(IRelayLink link);
+    /// <summary>Closes the link, telling the other side <paramref name="reason"/> (0: none); the closing is reported through <see cref="PollEvents"/>.</summary>
+    void Disconnect(IRelayLink link, byte reason = 0);
 
     /// <summary>Closes every link, telling the other sides when <paramref name="notifyPeers"/>. Nothing is reported after.</summary>
     void Stop(bool notifyPeers);

@@ -131,6 +131,7 @@ public abstract partial class BaseBattle : Component
     {
         if (m_Host == null || Phase is BattlePhase.NONE or BattlePhase.FINISHED) return;
         if (!BeginStep()) return;
+        m_Host.IdCounterStep();
         if (IsLocalMaster) ServerStep();
         EndStep();
         if (m_ScoreboardUpdate!.ShouldExecute)

@@ -221,8 +221,8 @@ public sealed class DeathmatchBattle : BaseBattle
     {
         var host = Host;
         if (ButtonStartMode != null) host.DeltaEnergy(-ButtonStartMode.EnergyCost);
-        var props = IsLocalMaster ? new PropertyTable { [NetworkController.GAME_TYPE_KEY] = Type.ToString() } : null;
-        host.Session.SetRoomProperties(props, isOpen: false);
+        // Only the master closes the room: the relay refuses room state from anybody else.
+        if (IsLocalMaster) host.Session.SetRoomProperties(new PropertyTable { [NetworkController.GAME_TYPE_KEY] = Type.ToString() }, isOpen: false);
         MatchStartedDateTime = Scene.Clock.LocalNow;
         host.State = MainController.StateType.BATTLE_ACTIVE;
         BuildScoreboard(keepScores: false);

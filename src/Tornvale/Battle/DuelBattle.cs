@@ -212,8 +212,8 @@ public sealed class DuelBattle : BaseBattle
         var host = Host;
         ShowDuelHud(score: false, timer: false, countdown: true);
         host.State = MainController.StateType.BATTLE_ACTIVE;
-        var props = IsLocalMaster ? new PropertyTable { [Net.NetworkController.GAME_TYPE_KEY] = Type.ToString() } : null;
-        host.Session.SetRoomProperties(props, isOpen: false);
+        // Only the master closes the room: the relay refuses room state from anybody else.
+        if (IsLocalMaster) host.Session.SetRoomProperties(new PropertyTable { [Net.NetworkController.GAME_TYPE_KEY] = Type.ToString() }, isOpen: false);
         m_LastBattleStateTime = Scene.Clock.Time;
         Phase = BattlePhase.COUNTDOWN;
     }

@@ -36,6 +36,9 @@ public interface IBattleHost
     /// <summary>Draws the next entity id for a ship or a pickup.</summary>
     short NextId();
 
+    /// <summary>Each fixed step: takes the id counter over on becoming master and, as master, keeps the room's copy of it.</summary>
+    void IdCounterStep();
+
     float ArenaRadius { get; set; }
 
     /// <summary>Effects in the arena (floating texts, bursts); null in a scene without one.</summary>

@@ -29,6 +29,8 @@ internal sealed class MainBattleHost : IBattleHost
 
     public short NextId() => m_Main.NextId;
 
+    public void IdCounterStep() => m_Main.IdCounterStep();
+
     public ObjectPool? EffectsPool => m_Main.EffectPool;
 
     public float ArenaRadius

@@ -62,7 +62,7 @@ public sealed partial class MainController
                 else State = StateType.MENU;
                 break;
             case StateType.BATTLE_ACTIVE:
-                IdFactory = 0;
+                Roster.ResetIds();
                 ComboController.Reset();
                 break;
         }

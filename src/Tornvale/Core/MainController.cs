@@ -184,7 +184,54 @@ public sealed partial class MainController : Component
     /// <summary>The room's participants, scoreboard, flown participant and id counter.</summary>
     public Roster Roster { get; } = new();
 
-    public short NextId => Roster.NextId();
+    public short NextId => Roster.NextId(IsIdLive);
+
+    /// <summary>Room property where the master keeps its id counter, for whoever takes the role over.</summary>
+    public const string ID_COUNTER_KEY = "idf";
+
+    private bool m_IdMaster;
+    private short m_WrittenIdCounter;
+    private float m_IdCounterWrittenAt = float.NegativeInfinity;
+
+    /// <summary>A live ship or an active pickup carries the id.</summary>
+    public bool IsIdLive(short id)
+    {
+        foreach (var player in Players.Values)
+        {
+            if (player.Entity != null && player.Entity.Id == id) return true;
+        }
+        var spawned = BonusPool?.Spawned;
+        if (spawned == null) return false;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            if (spawned[i].ActiveInHierarchy && spawned[i].GetComponent<Combat.BonusEntity>() is { } b && b.IsActiveAndEnabled && b.Id == id) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Each fixed step of a battle. On becoming master: take the id counter over. As master: keep the room's
+    /// copy of the counter at most a second behind, so a sudden hand-over never reissues a live id.
+    /// </summary>
+    public void IdCounterStep()
+    {
+        var net = NetworkGame;
+        bool master = net != null && net.InRoom && net.IsMasterClient;
+        if (master && !m_IdMaster)
+        {
+            short announced = net!.CurrentRoom!.CustomProperties[ID_COUNTER_KEY] is int written ? unchecked((short)written) : IdFactory;
+            Roster.TakeOverIds(announced);
+            m_IdCounterWrittenAt = float.NegativeInfinity;
+            m_WrittenIdCounter = unchecked((short)(IdFactory - 1));
+        }
+        m_IdMaster = master;
+        if (!master) return;
+        float now = Scene.Clock.Time;
+        if (now - m_IdCounterWrittenAt < 1f || m_WrittenIdCounter == IdFactory) return;
+        m_IdCounterWrittenAt = now;
+        m_WrittenIdCounter = IdFactory;
+        net!.SetRoomProperties(new Relay.PropertyTable { [ID_COUNTER_KEY] = (int)IdFactory });
+    }
 
     public int GetBonusId(BonusTemplate template) => BonusList.IndexOf(template);
 
@@ -235,7 +282,7 @@ public sealed partial class MainController : Component
 
         NetworkHandlers.Initialize(this);
         BotController.LoadNicknamesFromXml();
-        IdFactory = 0;
+        Roster.ResetIds();
 
         State = StateType.AWAITING;
 

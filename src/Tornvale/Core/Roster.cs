@@ -17,13 +17,48 @@ public sealed class Roster
     /// <summary>The last entity id drawn; the master announces it to newcomers.</summary>
     public short IdFactory { get; set; }
 
+    /// <summary>The latest entity id this client has been told of (spawns of ships and pickups), in wrap order.</summary>
+    public short LastReceivedId { get; private set; }
+
     /// <summary>Raised when the flown participant changes (a new ship, or none).</summary>
     public event Action<PlayerController?>? ControlledPlayerChanged;
 
-    public short NextId()
+    /// <summary>The next id after the counter that <paramref name="inUse"/> does not claim (ids wrap in 16 bits).</summary>
+    public short NextId(Func<short, bool>? inUse = null)
     {
-        IdFactory = unchecked((short)(IdFactory + 1));
+        for (int tries = 0; tries <= ushort.MaxValue; tries++)
+        {
+            IdFactory = unchecked((short)(IdFactory + 1));
+            if (inUse == null || !inUse(IdFactory)) break;
+        }
         return IdFactory;
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> on the 16-bit circle (within half of it).</summary>
+    public static bool IsLater(short a, short b) => unchecked((short)(a - b)) > 0;
+
+    public void NoteReceivedId(short id)
+    {
+        if (IsLater(id, LastReceivedId)) LastReceivedId = id;
+    }
+
+    /// <summary>
+    /// This client became the master: it goes on from the later of its own counter, the counter the old
+    /// master last wrote and the last id it was told of, so it never draws an id that is still in play.
+    /// </summary>
+    public void TakeOverIds(short announced)
+    {
+        short from = IdFactory;
+        if (IsLater(announced, from)) from = announced;
+        if (IsLater(LastReceivedId, from)) from = LastReceivedId;
+        IdFactory = from;
+    }
+
+    /// <summary>A new battle: ids start over at 1.</summary>
+    public void ResetIds()
+    {
+        IdFactory = 0;
+        LastReceivedId = 0;
     }
 
     public void SetControlledPlayer(PlayerController? player)

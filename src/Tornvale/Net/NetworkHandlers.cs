@@ -82,6 +82,7 @@ public static class NetworkHandlers
         if (pool == null || !pool.HasTemplate(Combat.ArenaContent.PICKUP)) return;
         var pickup = pool.Spawn<Combat.BonusEntity>(Combat.ArenaContent.PICKUP, new System.Numerics.Vector3(message.Position, 0f), System.Numerics.Quaternion.Identity);
         pickup.Initialize(main.BonusList[message.Index], message.EntityId);
+        main.Roster.NoteReceivedId(message.EntityId);
     }
 
     /// <summary>The master says who took a pickup: the last active pickup with that id goes to that participant.</summary>

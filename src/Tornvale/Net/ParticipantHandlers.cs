@@ -87,6 +87,7 @@ public static class ParticipantHandlers
         ship.Initialize(player, message.Position);
         player.Entity = ship;
         ship.Id = message.EntityId;
+        main.Roster.NoteReceivedId(message.EntityId);
         if (player.IsLocal) main.SetControlledPlayer(player);
         NetworkHandlers.RaisePlayerSpawn(NetworkHandlers.StateOf(main.Scene), player);
     }

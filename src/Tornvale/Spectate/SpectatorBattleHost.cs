@@ -43,6 +43,11 @@ public sealed class SpectatorBattleHost : IBattleHost
 
     public short NextId() => m_Inner.NextId();
 
+    // A watcher never hands out ids, nor writes the room's counter.
+    public void IdCounterStep()
+    {
+    }
+
     public float ArenaRadius
     {
         get => m_Inner.ArenaRadius;

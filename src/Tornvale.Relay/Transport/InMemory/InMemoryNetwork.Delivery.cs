@@ -77,7 +77,7 @@ public sealed partial class InMemoryNetwork
                 break;
             case InMemoryPacketKind.Closed:
                 if (packet.Target!.Phase != InMemoryLinkPhase.Closed)
-                    CloseLink(packet.Target, LinkCloseReason.RemoteClosed, 0, report: true);
+                    CloseLink(packet.Target, LinkCloseReason.RemoteClosed, packet.Code, report: true);
                 break;
         }
     }

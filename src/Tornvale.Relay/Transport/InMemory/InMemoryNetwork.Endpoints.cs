@@ -75,13 +75,13 @@ public sealed partial class InMemoryNetwork
         }
     }
 
-    internal void Disconnect(InMemoryLink link)
+    internal void Disconnect(InMemoryLink link, byte reason = 0)
     {
         lock (m_Gate)
         {
             if (link.Phase == InMemoryLinkPhase.Closed)
                 return;
-            SendClose(link);
+            SendClose(link, reason);
             CloseLink(link, LinkCloseReason.Local, 0, report: true);
         }
     }
@@ -219,12 +219,12 @@ public sealed partial class InMemoryNetwork
     }
 
     /// <summary>Tells the other side, behind everything this side has sent.</summary>
-    private void SendClose(InMemoryLink link)
+    private void SendClose(InMemoryLink link, byte reason = 0)
     {
         var remote = link.Remote;
         if (remote == null || remote.Phase == InMemoryLinkPhase.Closed)
             return;
-        Schedule(new InMemoryPacket { Kind = InMemoryPacketKind.Closed, From = link.Owner, Source = link, Target = remote },
+        Schedule(new InMemoryPacket { Kind = InMemoryPacketKind.Closed, From = link.Owner, Source = link, Target = remote, Code = reason },
             Math.Max(m_Now + ReliableDelay(), link.LastDueMs));
     }
 }

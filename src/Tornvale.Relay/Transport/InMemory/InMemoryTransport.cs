@@ -54,7 +54,7 @@ internal sealed class InMemoryTransport : IRelayTransport
 
     public IRelayLink? Connect(string host, int port, ReadOnlySpan<byte> payload) => Network.Connect(this, host, port, payload);
 
-    public void Disconnect(IRelayLink link) => Network.Disconnect((InMemoryLink)link);
+    public void Disconnect(IRelayLink link, byte reason = 0) => Network.Disconnect((InMemoryLink)link, reason);
 
     public void Stop(bool notifyPeers) => Network.Close(this, notifyPeers);
 

@@ -72,7 +72,14 @@ internal sealed class LiteNetTransport : IRelayTransport, INetEventListener
     public IRelayLink? Connect(string host, int port, ReadOnlySpan<byte> payload) =>
         m_Net.Connect(NetUtils.MakeEndPoint(host, port), payload) is NetPeer peer ? new LiteNetLink(peer) : null;
 
-    public void Disconnect(IRelayLink link) => m_Net.DisconnectPeer(((LiteNetLink)link).Peer);
+    public void Disconnect(IRelayLink link, byte reason = 0)
+    {
+        var peer = ((LiteNetLink)link).Peer;
+        if (reason == 0)
+            m_Net.DisconnectPeer(peer);
+        else
+            m_Net.DisconnectPeer(peer, [reason]);
+    }
 
     public void Stop(bool notifyPeers)
     {
