@@ -147,7 +147,12 @@ public static class NetSyncBench
             foreach (var mode in c.Main.BattleTypes) mode.BotControlsIntervalMs = botIntervalMs;
         }
         match.Start(MainController.BattleType.PRACTICE);
-        return Measure(match, seconds, "practice", (c, _, _) => Pilots.Brain(c));
+        long eventsIn = match.RelayStats.EventsIn, dropped = match.RelayStats.Dropped;
+        double start = match.Seconds;
+        var result = Measure(match, seconds, "practice", (c, _, _) => Pilots.Brain(c));
+        Console.WriteLine(string.Create(s_Inv,
+            $"      relay: {(match.RelayStats.EventsIn - eventsIn) / (match.Seconds - start):0} events/s in, {match.RelayStats.Dropped - dropped} dropped"));
+        return result;
     }
 
     private static Result Outage(bool legacy)

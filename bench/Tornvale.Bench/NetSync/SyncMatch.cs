@@ -35,6 +35,8 @@ internal sealed class SyncMatch : IDisposable
 
     public InMemoryNetwork Network { get; }
 
+    public RelayServerStats RelayStats => m_Server.Stats;
+
     public List<SyncClient> Clients { get; } = [];
 
     public int LatencyMs { get; }

@@ -48,6 +48,14 @@ public sealed class RelayLimits
     /// </summary>
     public int EventBurst { get; set; } = 300;
 
+    /// <summary>
+    /// The rate of a room's master, which also speaks for the room's bots: a practice master with a full room of
+    /// bots raises about 100 events a second. Only one peer per room has it.
+    /// </summary>
+    public int MasterEventsPerSecond { get; set; } = 200;
+
+    public int MasterEventBurst { get; set; } = 600;
+
     public int OperationsPerSecond { get; set; } = 10;
 
     /// <summary>Operations at once beyond the rate; beyond it they are refused, and far beyond the peer is disconnected.</summary>
@@ -93,6 +101,8 @@ public sealed class RelayLimits
             (nameof(MaxPlayersPerRoom), MaxPlayersPerRoom, 10),
             (nameof(EventsPerSecond), EventsPerSecond, 1),
             (nameof(EventBurst), EventBurst, 1),
+            (nameof(MasterEventsPerSecond), MasterEventsPerSecond, 1),
+            (nameof(MasterEventBurst), MasterEventBurst, 1),
             (nameof(OperationsPerSecond), OperationsPerSecond, 1),
             (nameof(OperationBurst), OperationBurst, 1),
             (nameof(OperationBytesPerSecond), OperationBytesPerSecond, 256),

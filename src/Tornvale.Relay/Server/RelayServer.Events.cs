@@ -53,9 +53,10 @@ public sealed partial class RelayServer
             }
             return;
         }
-        if (!sender.Events.TryTake(now))
+        var budget = sender.EventBudget;
+        if (!budget.TryTake(now))
         {
-            if (reliable && !sender.Events.TakeOnCredit(now))
+            if (reliable && !budget.TakeOnCredit(now))
             {
                 Kick(sender, WireKind.DISCONNECT_FLOODING, DropReason.Flooding,
                     $"flooding: reliable events far over {limits.EventsPerSecond}/s with a burst of {limits.EventBurst}");

@@ -9,6 +9,7 @@ internal sealed class ServerSession
         App = app;
         Address = address;
         Events = new TokenBucket(limits.EventsPerSecond, limits.EventBurst, nowMs);
+        MasterEvents = new TokenBucket(limits.MasterEventsPerSecond, limits.MasterEventBurst, nowMs);
         Operations = new TokenBucket(limits.OperationsPerSecond, limits.OperationBurst, nowMs);
         OperationBytes = new TokenBucket(limits.OperationBytesPerSecond, limits.OperationByteBurst, nowMs);
     }
@@ -31,6 +32,12 @@ internal sealed class ServerSession
     public string? Address { get; }
 
     public TokenBucket Events { get; }
+
+    /// <summary>The budget while this peer is its room's master.</summary>
+    public TokenBucket MasterEvents { get; }
+
+    /// <summary>The budget in force now: the master's while it holds that role.</summary>
+    public TokenBucket EventBudget => Room is { } room && room.MasterClientId == ActorNumber ? MasterEvents : Events;
 
     public TokenBucket Operations { get; }
 
