@@ -70,7 +70,7 @@ public sealed class EventTests
     public void ReliableEventsOnOneChannelArriveCompleteAndInOrder()
     {
         const int COUNT = 300;
-        using var relay = new RelayFixture(new RelayServerOptions { Limits = new RelayLimits { EventsPerSecond = 1000 } });
+        using var relay = new RelayFixture(new RelayServerOptions { Limits = new RelayLimits { EventsPerSecond = 1000, MasterEventsPerSecond = 1000 } });
         var sender = relay.InNewRoom("DEATHMATCH");
         var receiver = relay.JoinedRandom("DEATHMATCH");
         for (var i = 0; i < COUNT; i++)
@@ -111,7 +111,7 @@ public sealed class EventTests
     [Fact]
     public void OverBudgetUnreliableEventsAreDroppedAndReliableOnesRelayedUntilTheSenderIsFarOver()
     {
-        var limits = new RelayLimits { MaxEventBytes = 64, EventsPerSecond = 1, EventBurst = 20 };
+        var limits = new RelayLimits { MaxEventBytes = 64, EventsPerSecond = 1, EventBurst = 20, MasterEventsPerSecond = 1, MasterEventBurst = 20 };
         using var relay = new RelayFixture(new RelayServerOptions { Limits = limits });
         var a = relay.InNewRoom("DEATHMATCH");
         var b = relay.JoinedRandom("DEATHMATCH");

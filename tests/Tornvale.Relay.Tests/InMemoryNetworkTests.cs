@@ -7,7 +7,7 @@ public sealed class InMemoryNetworkTests
 {
     private static readonly SendOptions s_ChannelOne = new() { SequenceChannel = 1 };
 
-    private static RelayServerOptions Unlimited => new() { Limits = new RelayLimits { EventsPerSecond = 100_000, EventBurst = 100_000, RoomDeliveriesPerTurn = 100_000 } };
+    private static RelayServerOptions Unlimited => new() { Limits = new RelayLimits { EventsPerSecond = 100_000, EventBurst = 100_000, MasterEventsPerSecond = 100_000, MasterEventBurst = 100_000, RoomDeliveriesPerTurn = 100_000 } };
 
     private static int Value(EventData e) => (int)((PropertyTable)e.CustomData!)[0]!;
 

@@ -135,7 +135,7 @@ public sealed class InMemoryRelayTests
     [Fact]
     public void TheServersRateWindowAndRoomTimersFollowTheManualClock()
     {
-        var limits = new RelayLimits { EventsPerSecond = 20, EventBurst = 20 };
+        var limits = new RelayLimits { EventsPerSecond = 20, EventBurst = 20, MasterEventsPerSecond = 20, MasterEventBurst = 20 };
         using var relay = new MemoryRelay(options: new RelayServerOptions { Limits = limits });
         var a = relay.InNewRoom("DEATHMATCH");
         var b = relay.JoinedRandom("DEATHMATCH");
