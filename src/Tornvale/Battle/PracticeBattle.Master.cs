@@ -37,7 +37,7 @@ public sealed partial class PracticeBattle
             bool due = m_RespawnSequence.Contains(player)
                 || (player.IsBot && (int)(now - player.LastDeathDateTime).TotalSeconds >= RespawnTime);
             if (!due) continue;
-            host.Session.SendSpawnPlayer(player, SpawnPoint(ArenaRingRadius), host.NextId());
+            host.Session.SendSpawnPlayer(player, ShipSpawnPoint(ArenaRingRadius), host.NextId());
         }
     }
 
