@@ -176,6 +176,9 @@ public abstract partial class BaseBattle : Component
     {
     }
 
+    private void CountKill(PlayerController victim, PlayerController? attacker)
+        => PlayerScore.CountKill(Host.Scoreboard, victim.ActorNumber, attacker?.ActorNumber);
+
     protected virtual void OnPlayerSpawn(PlayerController player)
     {
     }
@@ -353,6 +356,7 @@ public abstract partial class BaseBattle : Component
         var host = Host;
         if (on)
         {
+            host.PlayerKilled += CountKill;
             host.PlayerKilled += OnPlayerKill;
             host.PlayerSpawned += OnPlayerSpawn;
             host.PlayerJoined += OnPlayerJoin;
@@ -361,6 +365,7 @@ public abstract partial class BaseBattle : Component
         }
         else
         {
+            host.PlayerKilled -= CountKill;
             host.PlayerKilled -= OnPlayerKill;
             host.PlayerSpawned -= OnPlayerSpawn;
             host.PlayerJoined -= OnPlayerJoin;

@@ -44,9 +44,10 @@ public sealed class ScreenPreview : Component
                 // A sample board, so the picture shows what a finished battle looks like.
                 string[] names = [main.Nickname, "Vega", "Nova", "Orion"];
                 int[] scores = [12, 9, 4, 1];
+                int[] deaths = [3, 6, 8, 11];
                 string[] colours = ["#00a0dcFF", "#dd5143FF", "#7cb82fFF", "#e68523FF"];
                 for (int i = 0; i < names.Length; i++)
-                    main.Scoreboard[i + 1] = new Battle.PlayerScore { ID = i + 1, Nickname = names[i], Score = scores[i], Color = colours[i], IsMine = i == 0 };
+                    main.Scoreboard[i + 1] = new Battle.PlayerScore { ID = i + 1, Nickname = names[i], Score = scores[i], Color = colours[i], IsMine = i == 0, Kills = scores[i], Deaths = deaths[i] };
                 main.State = MainController.StateType.BATTLE_RESULTS;
                 break;
             case "skills":
