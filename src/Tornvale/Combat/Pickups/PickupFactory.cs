@@ -67,6 +67,19 @@ internal static class PickupFactory
         return root;
     }
 
+    /// <summary>A pickup's plate, rim and icon as an inactive model, for pictures in the UI.</summary>
+    public static SceneObject BuildIconModel(Scene scene, PickupIcon icon)
+    {
+        var root = scene.CreateObject("PickupPicture_" + icon, active: false);
+        Part(scene, root, "Plate", SpriteShape.Circle, new Vector2(0.78f, 0.78f), Color.FromBytes(14, 18, 34, 230), 3);
+        var rim = Part(scene, root, "Rim", SpriteShape.RegularPolygon, new Vector2(0.9f, 0.9f), IconColor(icon).WithAlpha(0.9f), 4);
+        rim.Sides = 8;
+        var hole = Part(scene, rim.SceneObject, "Hole", SpriteShape.RegularPolygon, new Vector2(0.8f, 0.8f), Color.FromBytes(14, 18, 34, 255), 5);
+        hole.Sides = 8;
+        BuildIcon(scene, scene.CreateObject(icon.ToString(), root.Transform), icon, IconColor(icon));
+        return root;
+    }
+
     private static void BuildIcon(Scene scene, SceneObject obj, PickupIcon icon, Color c)
     {
         var light = Color.White.WithAlpha(0.9f);

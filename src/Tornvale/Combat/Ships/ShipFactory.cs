@@ -42,6 +42,41 @@ internal static class ShipFactory
         glow.Blend = BlendMode.Additive;
         glow.SortingOrder = 6;
 
+        AddHull(scene, root, skin);
+
+        var collider = root.AddComponent<CircleCollider>();
+        collider.Radius = ArenaContent.SHIP_RADIUS;
+
+        var nick = scene.CreateObject("Nick", root.Transform).AddComponent<WorldText>();
+        nick.FontSize = 14;
+        nick.CharacterSize = 0.24f;
+        nick.ShadowColor = Color.Black.WithAlpha(0.7f);
+        nick.SortingOrder = 30;
+
+        var ship = root.AddComponent<PlayerEntity>();
+        ship.NickMesh = nick;
+        ship.HealthBar = BuildHealthBar(scene, root.Transform);
+        Hud.AimingHelper.Attach(scene, root.Transform);
+        ship.Trail = trail;
+        ship.RigidBody = collider;
+        ship.DefaultSpeed = ArenaContent.SHIP_SPEED;
+        ship.DefaultWeapon = content.DefaultGun;
+        ship.SpawnEffect = ArenaContent.SPAWN_EFFECT;
+        ship.DeathEffect = ArenaContent.DEATH_EFFECT;
+        return root;
+    }
+
+    /// <summary>The hull and cockpit of a skin in one participant colour, as an inactive model for pictures in the UI.</summary>
+    public static SceneObject BuildHullModel(Scene scene, int skin, Color color)
+    {
+        var root = scene.CreateObject("ShipPicture" + skin, active: false);
+        AddHull(scene, root, skin);
+        root.GetComponent<SpriteRenderer>()!.SetTintKeepAlpha(color);
+        return root;
+    }
+
+    private static void AddHull(Scene scene, SceneObject root, int skin)
+    {
         var hull = root.AddComponent<SpriteRenderer>();
         hull.SortingOrder = 10;
         var cockpit = scene.CreateObject("Cockpit", root.Transform).AddComponent<SpriteRenderer>();
@@ -71,27 +106,6 @@ internal static class ShipFactory
                 cockpit.Offset = new Vector2(0f, -0.06f);
                 break;
         }
-
-        var collider = root.AddComponent<CircleCollider>();
-        collider.Radius = ArenaContent.SHIP_RADIUS;
-
-        var nick = scene.CreateObject("Nick", root.Transform).AddComponent<WorldText>();
-        nick.FontSize = 14;
-        nick.CharacterSize = 0.24f;
-        nick.ShadowColor = Color.Black.WithAlpha(0.7f);
-        nick.SortingOrder = 30;
-
-        var ship = root.AddComponent<PlayerEntity>();
-        ship.NickMesh = nick;
-        ship.HealthBar = BuildHealthBar(scene, root.Transform);
-        Hud.AimingHelper.Attach(scene, root.Transform);
-        ship.Trail = trail;
-        ship.RigidBody = collider;
-        ship.DefaultSpeed = ArenaContent.SHIP_SPEED;
-        ship.DefaultWeapon = content.DefaultGun;
-        ship.SpawnEffect = ArenaContent.SPAWN_EFFECT;
-        ship.DeathEffect = ArenaContent.DEATH_EFFECT;
-        return root;
     }
 
     private static PlayerHealthbar BuildHealthBar(Scene scene, Transform parent)
