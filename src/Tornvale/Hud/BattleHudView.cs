@@ -11,6 +11,9 @@ public static class BattleHudView
     public const float LOG_WIDTH = 460f;
     public const float LOG_LINE_HEIGHT = 26f;
 
+    /// <summary>Leading rows of the live scoreboard; the own row is added when it is further down.</summary>
+    public const int COMPACT_ROWS = 3;
+
     public static void Build(Scene scene, LocalizationTable text, MainController main)
     {
         var canvas = MenuStyle.Screen(scene, "BattleElements", 5);
@@ -21,7 +24,12 @@ public static class BattleHudView
         var loader = canvas.SceneObject.AddComponent<EnergyTextLoader>();
         loader.EnergyImage = bolt;
         loader.EnergyLabel = label;
-        MenuStyle.Action(canvas, "Leave", text.Get("battle/leave"), main.cb_FinishGameNoAds, 150f, 44f, 20f, MenuStyle.QUIET)
+        // Esc asks before leaving; the button says so and asks the same for the mouse.
+        var dialog = LeaveDialog.Build(scene, text);
+        dialog.Leave = main.cb_FinishGameNoAds;
+        dialog.Applies = () => main.State == MainController.StateType.BATTLE_ACTIVE;
+        dialog.OpenSettings = null; // no settings screen yet: the button does nothing
+        MenuStyle.Action(canvas, "Menu", text.Get("battle/menu"), dialog.cb_Ask, 150f, 44f, 19f, MenuStyle.QUIET)
             .Anchors(0f, 0f).At(24f, 24f);
 
         var timer = UiFactory.Label(canvas, "Timer", "", 40f, TextAlignment.MiddleCenter, MenuStyle.TEXT)
@@ -37,6 +45,13 @@ public static class BattleHudView
         foreach (var t in new[] { board.Places, board.Nicknames, board.Scores }) t.LineSpacing = 1.2f;
         board.RowHeight = 29f; // a 20-point line at 1.2 spacing
         board.Padding = 22f;
+        board.CompactRows = COMPACT_ROWS;
+        var key = canvas.SceneObject.AddComponent<ScoreboardKey>();
+        key.Board = board;
+        key.Dialog = dialog;
+        key.InBattle = dialog.Applies;
+
+        ShipHudView.Build(canvas, text, () => main.ControlledPlayer?.Entity);
 
         var log = UiFactory.Container(canvas, "BattleLog").Anchors(1f, 0f).At(-24f, 88f).Size(LOG_WIDTH, 160f);
         log.Pivot = new System.Numerics.Vector2(1f, 0f);

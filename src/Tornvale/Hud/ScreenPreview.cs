@@ -6,7 +6,7 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video", "served-ad"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video", "served-ad", "board"];
 
     public string Screen = "menu";
 
@@ -64,6 +64,10 @@ public sealed class ScreenPreview : Component
             case "ad":
             case "video":
                 ShowHouseAdSample(main, Screen == "video");
+                break;
+            case "board":
+                // With a quick start: the battle's whole scoreboard, as while Tab is held.
+                if (Scene.FindObjectOfType<ScoreboardKey>(includeInactive: true) is { } key) key.Hold = true;
                 break;
             case "served-ad":
                 main.Ads.RequestInterstitial();
