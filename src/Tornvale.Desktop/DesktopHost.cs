@@ -90,6 +90,8 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    private Range.PracticeRange? m_Range;
+
     private void BuildGame()
     {
         using (Scene.Enter())
@@ -97,7 +99,7 @@ internal sealed class DesktopHost : IDisposable
             // Unattended runs fly the range's own ship so that it fires.
             if (m_Args.Range)
             {
-                Range.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
+                m_Range = Range.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
                 return;
             }
             m_Main = GameRoot.Build(Scene);
@@ -118,7 +120,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var main = m_Main;
         m_LocalRelay?.Tick(Scene.Clock.RealTimeSinceStartupPrecise, main != null && !main.NetworkGame.IsConnected);
-        return main != null && main.QuitRequested;
+        return (main != null && main.QuitRequested) || m_Range is { QuitRequested: true };
     }
 
     public Scene Scene { get; }
