@@ -61,6 +61,13 @@ public static class BattleHudView
         messages.StartLog();
 
         BattleAnnouncementsView.Build(scene, text, main, canvas);
+        var labels = scene.CreateObject("ShipLabels").AddComponent<ShipLabelLayout>();
+        if (main.RespawnLabel is { } respawn)
+        {
+            if (respawn.KilledByText != null) labels.Obstacles.Add(respawn.KilledByText);
+            if (respawn.RespawnText != null) labels.Obstacles.Add(respawn.RespawnText);
+        }
+        if (main.KillInfoLabel?.SceneObject.GetComponent<Text>() is { } killInfo) labels.Obstacles.Add(killInfo);
 
         // Practice: a shot-down player without energy is told why no ship comes and how to get out.
         var exit = MenuStyle.Card(canvas, "ExitPanel", 0.5f, 0.5f, 0f, 60f, 520f, 210f);

@@ -76,6 +76,7 @@ public sealed class PracticeRange : Component
             scene.SetService(text);
         }
         if (scene.FindObjectOfType<UiEventSystem>() == null) scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+        scene.CreateObject("ShipLabels").AddComponent<Hud.ShipLabelLayout>();
         var canvas = Hud.MenuStyle.Screen(scene, "RangeHud", 5, visible: true);
         Hud.ShipHudView.Build(canvas, text, () => Local?.Entity);
         var dialog = Hud.LeaveDialog.Build(scene, text);

@@ -55,6 +55,9 @@ internal static class ShipFactory
 
         var ship = root.AddComponent<PlayerEntity>();
         ship.NickMesh = nick;
+        ship.OwnMarker = BuildOwnMarker(scene, root.Transform);
+        ship.ShipBadge = Badge(scene, root.Transform, "ShipBadge", 0.26f, 12);
+        ship.LabelBadge = Badge(scene, root.Transform, "LabelBadge", 0.2f, 31);
         ship.HealthBar = BuildHealthBar(scene, root.Transform);
         Hud.AimingHelper.Attach(scene, root.Transform);
         ship.Trail = trail;
@@ -106,6 +109,37 @@ internal static class ShipFactory
                 cockpit.Offset = new Vector2(0f, -0.06f);
                 break;
         }
+    }
+
+    /// <summary>Under the own ship: a pale disc, a ring round it and a chevron below pointing at it.</summary>
+    private static SceneObject BuildOwnMarker(Scene scene, Transform parent)
+    {
+        var obj = scene.CreateObject("OwnMarker", parent);
+        var disc = obj.AddComponent<SpriteRenderer>();
+        disc.Shape = SpriteShape.Circle;
+        disc.Size = new Vector2(1.3f, 1.3f);
+        disc.SortingOrder = 1;
+        var ring = scene.CreateObject("Ring", obj.Transform).AddComponent<SpriteRenderer>();
+        ring.Shape = SpriteShape.Ring;
+        ring.InnerRatio = 0.9f;
+        ring.Size = new Vector2(1.3f, 1.3f);
+        ring.SortingOrder = 2;
+        var chevron = scene.CreateObject("Chevron", obj.Transform).AddComponent<SpriteRenderer>();
+        chevron.Shape = SpriteShape.Triangle;
+        chevron.Size = new Vector2(0.26f, 0.18f);
+        chevron.Offset = new Vector2(0f, -0.82f);
+        chevron.SortingOrder = 2;
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static SpriteRenderer Badge(Scene scene, Transform parent, string name, float size, int order)
+    {
+        var badge = scene.CreateObject(name, parent).AddComponent<SpriteRenderer>();
+        badge.Size = new Vector2(size, size);
+        badge.SortingOrder = order;
+        badge.SceneObject.SetActive(false);
+        return badge;
     }
 
     private static PlayerHealthbar BuildHealthBar(Scene scene, Transform parent)
