@@ -76,7 +76,14 @@ public sealed class BattleScore : Component
             rows = shown.Count;
         }
         if (RowHeight > 0f && SceneObject.GetComponent<Image>() is { } panel)
+        {
             panel.Size(panel.RectTransform.SizeDelta.X, Padding + Math.Max(1, rows) * RowHeight);
+            // The columns are as tall as their rows, so a text fitter sees them fit.
+            foreach (var column in new[] { Nicknames, Scores, Places })
+            {
+                if (column != null) column.Size(column.RectTransform.SizeDelta.X, Math.Max(1, rows) * RowHeight);
+            }
+        }
         if (Nicknames != null) Nicknames.Value = names;
         if (Scores != null) Scores.Value = scores;
         if (Places != null) Places.Value = places;
