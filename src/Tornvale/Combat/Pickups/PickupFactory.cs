@@ -105,8 +105,12 @@ internal static class PickupFactory
                 Part(scene, obj, "Heart", SpriteShape.Circle, new Vector2(0.22f, 0.22f), Color.FromBytes(255, 220, 120), 8);
                 break;
             case PickupIcon.TwinGun:
-                Part(scene, obj, "Left", SpriteShape.Capsule, new Vector2(0.12f, 0.46f), c, 7).Offset = new Vector2(-0.1f, 0f);
-                Part(scene, obj, "Right", SpriteShape.Capsule, new Vector2(0.12f, 0.46f), c, 7).Offset = new Vector2(0.1f, 0f);
+                // Two bullets side by side, their tips up: two plain bars read as a pause sign.
+                foreach (float x in new[] { -0.1f, 0.1f })
+                {
+                    Part(scene, obj, x < 0f ? "Left" : "Right", SpriteShape.Rect, new Vector2(0.12f, 0.28f), c, 7).Offset = new Vector2(x, -0.08f);
+                    Part(scene, obj, x < 0f ? "LeftTip" : "RightTip", SpriteShape.Triangle, new Vector2(0.12f, 0.16f), c, 7).Offset = new Vector2(x, 0.14f);
+                }
                 break;
             case PickupIcon.Shotgun:
                 for (int i = -1; i <= 1; i++)
