@@ -84,7 +84,7 @@ public sealed class BattleScore : Component
                 if (column != null) column.Size(column.RectTransform.SizeDelta.X, Math.Max(1, rows) * RowHeight);
             }
         }
-        if (Nicknames != null) Nicknames.Value = names;
+        if (Nicknames != null) Nicknames.Value = Hud.FixedTextSize.Ellipsize(names, Nicknames);
         if (Scores != null) Scores.Value = scores;
         if (Places != null) Places.Value = places;
     }

@@ -42,7 +42,11 @@ public static class BattleHudView
         board.Places = MenuStyle.Line(boardCard, "Places", "", 14f, 12f, 46f, 172f, 20f, TextAlignment.UpperLeft);
         board.Nicknames = MenuStyle.Line(boardCard, "Names", "", 60f, 12f, 170f, 172f, 20f, TextAlignment.UpperLeft);
         board.Scores = MenuStyle.Line(boardCard, "Scores", "", 230f, 12f, 56f, 172f, 20f, TextAlignment.UpperRight);
-        foreach (var t in new[] { board.Places, board.Nicknames, board.Scores }) t.LineSpacing = 1.2f;
+        foreach (var t in new[] { board.Places, board.Nicknames, board.Scores })
+        {
+            t.LineSpacing = 1.2f;
+            t.SceneObject.AddComponent<FixedTextSize>(); // the rows of the three columns stay level
+        }
         board.RowHeight = 29f; // a 20-point line at 1.2 spacing
         board.Padding = 22f;
         board.CompactRows = COMPACT_ROWS;

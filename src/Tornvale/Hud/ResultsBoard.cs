@@ -74,6 +74,7 @@ public sealed class ResultsBoard : Component
         if (Kills != null) Kills.Value = m_Kills.ToString();
         if (Deaths != null) Deaths.Value = m_Deaths.ToString();
         FitRows();
+        Names.Value = FixedTextSize.Ellipsize(Names.Value, Names);
         if (Earned != null) Earned.Value = text.Format("results/earned", earned);
         int rank = PlayerController.GetRank(total, true);
         if (Total != null) Total.Value = text.Format("results/total", total, rank);

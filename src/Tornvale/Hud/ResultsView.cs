@@ -32,7 +32,11 @@ public static class ResultsView
         board.RankProgress = fill;
         board.RankNext = MenuStyle.Line(card, "RankNext", "", 40f, 362f, 560f, 22f, 16f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         board.Votes = MenuStyle.Line(card, "Votes", "", 32f, 390f, 576f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
-        foreach (var t in new[] { board.Places, board.Names, board.Kills, board.Deaths, board.Scores }) t.LineSpacing = 1.25f;
+        foreach (var t in new[] { board.Places, board.Names, board.Kills, board.Deaths, board.Scores })
+        {
+            t.LineSpacing = 1.25f;
+            t.SceneObject.AddComponent<FixedTextSize>(); // the rows of the columns stay level
+        }
         board.Votes.RichText = false; // it names another player, whose nickname is theirs to choose
 
         var like = MenuStyle.Action(card, "Like", text.Get("results/like"), () => main.cb_LikeBattle(true), 200f, 56f, 24f, new Color(0.2f, 0.62f, 0.36f, 1f))

@@ -18,7 +18,10 @@ public sealed class TextFitter : Component
     {
         m_Texts.Clear();
         SceneObject.GetComponentsInChildren(m_Texts);
-        foreach (var text in m_Texts) Fit(text);
+        foreach (var text in m_Texts)
+        {
+            if (text.GetComponent<FixedTextSize>() == null) Fit(text);
+        }
     }
 
     private void Fit(Text text)
