@@ -30,7 +30,8 @@ internal sealed class CommandLine
                                  (menu, modes, customize, refuel, quit, results, skills,
                                  leaderboard, achievements, account, ad, video,
                                  served-ad, settings, settings-display, settings-controls,
-                                 offline: the question of an unreachable server's splash)
+                                 offline: the question of an unreachable server's splash,
+                                 board: with --quickstart, the whole scoreboard as while Tab is held)
           --quickstart MODE      with --dev: start MODE (deathmatch, practice, duel) once the menu
                                  is up; a deathmatch then starts with two players
           --autopilot            with --quickstart: the own ship is flown by the bot brain

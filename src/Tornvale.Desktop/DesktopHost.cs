@@ -135,8 +135,10 @@ internal sealed class DesktopHost : IDisposable
         Scene.SetService(Bindings);
         AudioSystem.Of(Scene).Backend = backend;
         Scene.Log.Info("Offline: the practice range, without a server");
-        using (Scene.Enter()) Range.PracticeRange.Build(Scene, demo: false, nickname: Prefs.GetString("nick", "Pilot"));
+        using (Scene.Enter()) m_Range = Range.PracticeRange.Build(Scene, demo: false, nickname: Prefs.GetString("nick", "Pilot"));
     }
+
+    private Range.PracticeRange? m_Range;
 
     private void BuildGame()
     {
@@ -145,7 +147,7 @@ internal sealed class DesktopHost : IDisposable
             // Unattended runs fly the range's own ship so that it fires.
             if (m_Args.Range)
             {
-                Range.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
+                m_Range = Range.PracticeRange.Build(Scene, demo: m_Args.Headless || m_Args.ScreenshotFile != null);
                 return;
             }
             m_Main = GameRoot.Build(Scene);
@@ -176,7 +178,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var main = m_Main;
         m_LocalRelay?.Tick(Scene.Clock.RealTimeSinceStartupPrecise, main != null && !main.NetworkGame.IsConnected);
-        return main != null && (main.QuitRequested || m_Replay is { Left: true });
+        return (main != null && main.QuitRequested) || m_Replay is { Left: true } || m_Range is { QuitRequested: true };
     }
 
     /// <summary>Whether the game asked for the offline range this frame.</summary>

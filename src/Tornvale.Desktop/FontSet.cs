@@ -29,7 +29,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     public FontSet(LogStream log)
     {
-        string? path = s_Candidates.FirstOrDefault(File.Exists);
+        string? path = FindFontFile();
         if (path != null)
         {
             int[] codepoints = [.. Enumerable.Range(FIRST, LAST - FIRST + 1), .. s_Extra];
@@ -49,6 +49,12 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     public Font Font { get; }
+
+    /// <summary>The TrueType file the UI draws with, or null for raylib's built-in font.</summary>
+    internal static string? FindFontFile() => s_Candidates.FirstOrDefault(File.Exists);
+
+    /// <summary>First and last code point of the loaded range, beside the extra punctuation.</summary>
+    internal static (int First, int Last) Range => (FIRST, LAST);
 
     private float Scale(float fontSize) => fontSize / Font.BaseSize;
 

@@ -45,6 +45,9 @@ internal sealed partial class RaylibRenderer
                     case Engine.Image img:
                         if (!DrawPicture(img)) DrawImage(img);
                         break;
+                    case ShapePicture picture:
+                        DrawShapePicture(picture);
+                        break;
                     case Text text:
                         var r = text.RectTransform.PixelRect;
                         DrawRich(text.Runs, text, null, r, text.Alignment, scale, text.WordWrap, text.LineSpacing, text.Color, text);
@@ -52,6 +55,38 @@ internal sealed partial class RaylibRenderer
                 }
             }
         }
+    }
+
+    private readonly List<(SpriteRenderer Sprite, Matrix3x2 ToModel)> m_PictureParts = [];
+
+    /// <summary>A model's sprites flat in the UI: model units scaled so that its extent fills the shorter side.</summary>
+    private void DrawShapePicture(ShapePicture picture)
+    {
+        picture.CollectParts(m_PictureParts);
+        if (m_PictureParts.Count == 0) return;
+        var rect = picture.RectTransform.PixelRect;
+        float scale = MathF.Min(rect.Width, rect.Height) / MathF.Max(1e-4f, picture.Extent);
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        float alpha = picture.EffectiveAlpha;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (sprite, toModel) in m_PictureParts)
+        {
+            var c = ToRl(sprite.Color with { A = sprite.Color.A * alpha });
+            if (c.A == 0) continue;
+            m_Scratch.Clear();
+            ShapeTessellator.Fill(sprite, m_Scratch);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            foreach (var v in m_Scratch)
+            {
+                var p = Vector2.Transform(v, toModel);
+                Rlgl.Vertex2f(centre.X + p.X * scale, centre.Y - p.Y * scale); // screen y grows downwards
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>An image naming a picture of the scene's texture store: drawn scaled to fit its rectangle, centred.</summary>

@@ -118,6 +118,56 @@ public sealed class Text : UiElement
         }
     }
 
+    /// <summary>Height of the text broken at spaces to <paramref name="maxWidth"/>, as the renderer lays it out.</summary>
+    public float MeasureHeight(float maxWidth)
+    {
+        var measurer = Measurer;
+        var parsed = Parsed;
+        float total = 0f, line = 0f, lineHeight = 0f, sinceBreak = 0f;
+        bool breakable = false;
+        foreach (var run in parsed.Runs)
+        {
+            float height = measurer.LineHeight(run.Size) * LineSpacing;
+            lineHeight = MathF.Max(lineHeight, height);
+            if (run.Kind == RichTextRunKind.Quad)
+            {
+                line += run.Quad.Size;
+                sinceBreak += run.Quad.Size;
+                continue;
+            }
+            foreach (char c in parsed.GetText(run))
+            {
+                if (c == '\n')
+                {
+                    total += lineHeight;
+                    line = sinceBreak = 0f;
+                    lineHeight = height;
+                    breakable = false;
+                    continue;
+                }
+                float advance = measurer.MeasureWidth([c], run.Size);
+                if (c == ' ')
+                {
+                    breakable = true;
+                    sinceBreak = 0f;
+                    line += advance;
+                    continue;
+                }
+                if (line + advance > maxWidth && breakable)
+                {
+                    // The word moves down to a line of its own.
+                    total += lineHeight;
+                    line = sinceBreak;
+                    lineHeight = height;
+                    breakable = false;
+                }
+                sinceBreak += advance;
+                line += advance;
+            }
+        }
+        return parsed.PlainChars.Length == 0 ? 0f : total + lineHeight;
+    }
+
     private RichText Parsed
     {
         get

@@ -21,11 +21,15 @@ public sealed partial class UiEventSystem
         }
     }
 
+    /// <summary>Whether Tab moves the focus; off, the game has the key (a battle holds it for the scoreboard).</summary>
+    public bool TabMovesFocus { get; set; } = true;
+
     private bool HandleKey(Key key, bool shift)
     {
         switch (key)
         {
             case Key.Tab:
+                if (!TabMovesFocus) return false;
                 MoveFocus(shift ? -1 : 1);
                 return true;
             case Key.Enter:

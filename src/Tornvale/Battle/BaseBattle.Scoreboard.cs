@@ -21,11 +21,12 @@ public abstract partial class BaseBattle
         m_Names.Clear();
         m_Scores.Clear();
         m_Places.Clear();
-        int place = 0;
+        int place = 0, mine = -1;
         foreach (var row in rows)
         {
             if (host.Players.TryGetValue(row.ID, out var player))
             {
+                if (player.IsLocal) mine = place;
                 if (host.Session.InRoom && (string.IsNullOrWhiteSpace(row.Nickname) || row.Nickname != player.NickName)
                     && !string.IsNullOrEmpty(player.NickName))
                 {
@@ -38,6 +39,10 @@ public abstract partial class BaseBattle
                 host.Scoreboard.Remove(row.ID);
                 continue;
             }
+            else if (row.IsMine)
+            {
+                mine = place;
+            }
             string sep = place == 0 ? "" : "\n";
             m_Names.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>{SafeName(row.Nickname)}</color>");
             m_Scores.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>{row.Score}</color>");
@@ -45,8 +50,8 @@ public abstract partial class BaseBattle
             place++;
         }
         string names = m_Names.ToString(), scores = m_Scores.ToString(), places = m_Places.ToString();
-        BattleActiveScore?.SetTexts(names, scores, places);
-        BattleFinishScore?.SetTexts(names, scores, places);
+        BattleActiveScore?.SetTexts(names, scores, places, mine);
+        BattleFinishScore?.SetTexts(names, scores, places, mine);
     }
 
     /// <summary>The kill line of the battle log, and the respawn countdown for the local victim.</summary>

@@ -33,6 +33,7 @@ public abstract partial class BaseBattle : Component
     private IBattleHost? m_Host;
     private TimeKeeper? m_ScoreboardUpdate;
     private bool m_Subscribed;
+    private readonly List<Vector2> m_Flying = [];
     protected float m_BonusTimer;
 
     public MainController.BattleType Type { get; init; }
@@ -189,6 +190,9 @@ public abstract partial class BaseBattle : Component
     {
     }
 
+    private void CountKill(PlayerController victim, PlayerController? attacker)
+        => PlayerScore.CountKill(Host.Scoreboard, victim.ActorNumber, attacker?.ActorNumber);
+
     protected virtual void OnPlayerSpawn(PlayerController player)
     {
     }
@@ -250,7 +254,7 @@ public abstract partial class BaseBattle : Component
         {
             if (player.IsPlayable || !player.CanRespawn || (takesPart != null && !takesPart(player))) continue;
             if ((int)(now - player.LastDeathDateTime).TotalSeconds < respawnSeconds) continue;
-            host.Session.SendSpawnPlayer(player, SpawnPoint(radius), host.NextId());
+            host.Session.SendSpawnPlayer(player, ShipSpawnPoint(radius), host.NextId());
         }
     }
 
@@ -271,6 +275,17 @@ public abstract partial class BaseBattle : Component
 
     /// <summary>A uniformly random point inside the spawn disc of a ring of this radius.</summary>
     protected Vector2 SpawnPoint(float radius) => RandomInDisc() * radius * SPAWN_SPREAD;
+
+    /// <summary>A point of the spawn disc kept clear of the ships in flight.</summary>
+    protected Vector2 ShipSpawnPoint(float radius)
+    {
+        m_Flying.Clear();
+        foreach (var player in Host.Players.Values)
+        {
+            if (player.IsPlayable) m_Flying.Add(player.Entity!.BodyPosition);
+        }
+        return SpawnSpacing.Pick(() => SpawnPoint(radius), m_Flying);
+    }
 
     /// <summary>A fresh scoreboard: one row per participant.</summary>
     protected void BuildScoreboard(bool keepScores)
@@ -372,6 +387,7 @@ public abstract partial class BaseBattle : Component
         var host = Host;
         if (on)
         {
+            host.PlayerKilled += CountKill;
             host.PlayerKilled += OnPlayerKill;
             host.PlayerSpawned += OnPlayerSpawn;
             host.PlayerJoined += OnPlayerJoin;
@@ -380,6 +396,7 @@ public abstract partial class BaseBattle : Component
         }
         else
         {
+            host.PlayerKilled -= CountKill;
             host.PlayerKilled -= OnPlayerKill;
             host.PlayerSpawned -= OnPlayerSpawn;
             host.PlayerJoined -= OnPlayerJoin;

@@ -41,7 +41,7 @@ public sealed partial class PracticeBattle
             bool queued = m_RespawnSequence.Contains(player);
             bool due = player.IsBot ? queued || waited : queued && waited;
             if (!due) continue;
-            host.Session.SendSpawnPlayer(player, SpawnPoint(ArenaRingRadius), host.NextId());
+            host.Session.SendSpawnPlayer(player, ShipSpawnPoint(ArenaRingRadius), host.NextId());
         }
     }
 

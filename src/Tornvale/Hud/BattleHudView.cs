@@ -11,6 +11,9 @@ public static class BattleHudView
     public const float LOG_WIDTH = 460f;
     public const float LOG_LINE_HEIGHT = 26f;
 
+    /// <summary>Leading rows of the live scoreboard; the own row is added when it is further down.</summary>
+    public const int COMPACT_ROWS = 3;
+
     public static void Build(Scene scene, LocalizationTable text, MainController main)
     {
         var canvas = MenuStyle.Screen(scene, "BattleElements", 5);
@@ -21,7 +24,13 @@ public static class BattleHudView
         var loader = canvas.SceneObject.AddComponent<EnergyTextLoader>();
         loader.EnergyImage = bolt;
         loader.EnergyLabel = label;
-        MenuStyle.Action(canvas, "Leave", text.Get("battle/leave"), main.cb_FinishGameNoAds, 150f, 44f, 20f, MenuStyle.QUIET)
+        // Esc asks before leaving; the button says so and asks the same for the mouse.
+        var dialog = LeaveDialog.Build(scene, text);
+        dialog.Leave = main.cb_FinishGameNoAds;
+        // Over the settings screen Esc is the screen's own.
+        dialog.Applies = () => main.State == MainController.StateType.BATTLE_ACTIVE && !main.IsSettingsOpen;
+        dialog.OpenSettings = main.OpenSettings;
+        MenuStyle.Action(canvas, "Menu", text.Get("battle/menu"), dialog.cb_Ask, 150f, 44f, 19f, MenuStyle.QUIET)
             .Anchors(0f, 0f).At(24f, 24f);
 
         var timer = UiFactory.Label(canvas, "Timer", "", 40f, TextAlignment.MiddleCenter, MenuStyle.TEXT)
@@ -34,9 +43,20 @@ public static class BattleHudView
         board.Places = MenuStyle.Line(boardCard, "Places", "", 14f, 12f, 46f, 172f, 20f, TextAlignment.UpperLeft);
         board.Nicknames = MenuStyle.Line(boardCard, "Names", "", 60f, 12f, 170f, 172f, 20f, TextAlignment.UpperLeft);
         board.Scores = MenuStyle.Line(boardCard, "Scores", "", 230f, 12f, 56f, 172f, 20f, TextAlignment.UpperRight);
-        foreach (var t in new[] { board.Places, board.Nicknames, board.Scores }) t.LineSpacing = 1.2f;
+        foreach (var t in new[] { board.Places, board.Nicknames, board.Scores })
+        {
+            t.LineSpacing = 1.2f;
+            t.SceneObject.AddComponent<FixedTextSize>(); // the rows of the three columns stay level
+        }
         board.RowHeight = 29f; // a 20-point line at 1.2 spacing
         board.Padding = 22f;
+        board.CompactRows = COMPACT_ROWS;
+        var key = canvas.SceneObject.AddComponent<ScoreboardKey>();
+        key.Board = board;
+        key.Dialog = dialog;
+        key.InBattle = dialog.Applies;
+
+        ShipHudView.Build(canvas, text, () => main.ControlledPlayer?.Entity);
 
         var log = UiFactory.Container(canvas, "BattleLog").Anchors(1f, 0f).At(-24f, 88f).Size(LOG_WIDTH, 160f);
         log.Pivot = new System.Numerics.Vector2(1f, 0f);
@@ -46,6 +66,13 @@ public static class BattleHudView
         messages.StartLog();
 
         BattleAnnouncementsView.Build(scene, text, main, canvas);
+        var labels = scene.CreateObject("ShipLabels").AddComponent<ShipLabelLayout>();
+        if (main.RespawnLabel is { } respawn)
+        {
+            if (respawn.KilledByText != null) labels.Obstacles.Add(respawn.KilledByText);
+            if (respawn.RespawnText != null) labels.Obstacles.Add(respawn.RespawnText);
+        }
+        if (main.KillInfoLabel?.SceneObject.GetComponent<Text>() is { } killInfo) labels.Obstacles.Add(killInfo);
 
         // Practice: a shot-down player without energy is told why no ship comes and how to get out.
         var exit = MenuStyle.Card(canvas, "ExitPanel", 0.5f, 0.5f, 0f, 60f, 520f, 210f);

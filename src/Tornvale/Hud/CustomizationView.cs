@@ -1,3 +1,4 @@
+using Tornvale.Combat;
 using Tornvale.Core;
 using Tornvale.Engine;
 
@@ -25,14 +26,24 @@ public static class CustomizationView
         var card = MenuStyle.Card(canvas, "Ships", 1f, 0.5f, -60f, 20f, 560f, height);
         MenuStyle.Line(card, "Title", text.Get("customize/title"), 28f, 20f, 504f, 44f, 32f);
         float y = 80f;
+        var content = ArenaContent.Register(scene);
         foreach (var skin in main.PlayerSkins)
         {
             var sku = skin.SKU;
             var (type, rank) = Requirement(sku);
             var row = UiFactory.Container(card, "Row_" + sku).Anchors(0f, 0f).At(0f, y).Size(560f, ROW_HEIGHT - 8f);
-            MenuStyle.Line(row, "Name", text.Get("skin/" + sku), 28f, 4f, 300f, 40f, 26f);
+            // The ship as it flies, in the first participant colour.
+            int index = Math.Max(0, content.Skins.ToList().FindIndex(s => s.Key == sku));
+            var frame = UiFactory.Panel(row, "Picture_" + sku, MenuStyle.QUIET.WithAlpha(0.5f), 10f).Anchors(0f, 0f).At(20f, 4f).Size(68f, 68f);
+            frame.RaycastTarget = false;
+            var picture = UiFactory.Container(frame, "Ship").SceneObject.AddComponent<ShapePicture>();
+            picture.RectTransform.Stretch(6f, 6f, 6f, 6f);
+            picture.Model = ShipFactory.BuildHullModel(scene, index, PlayerController.ColorAt(0));
+            picture.Extent = 1f;
+            picture.RaycastTarget = false;
+            MenuStyle.Line(row, "Name", text.Get("skin/" + sku), 104f, 4f, 236f, 40f, 26f);
             var need = type == ShipSelectScript.SkinType.RANKED ? text.Format("customize/needs_rank", rank) : text.Get("customize/always");
-            MenuStyle.Line(row, "Requirement", need, 28f, 44f, 300f, 24f, 17f, color: MenuStyle.TEXT_DIM);
+            MenuStyle.Line(row, "Requirement", need, 104f, 44f, 236f, 24f, 17f, color: MenuStyle.TEXT_DIM);
             var select = row.SceneObject.AddComponent<ShipSelectScript>();
             var choose = MenuStyle.Action(row, "Choose_" + sku, text.Get("customize/equip"), select.OnSelect, 180f, 56f, 22f)
                 .Anchors(0f, 0f).At(352f, 10f);

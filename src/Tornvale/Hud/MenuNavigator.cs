@@ -148,9 +148,9 @@ public sealed class MenuNavigator : Component
                 break;
             case MainController.StateType.AWAITING when m_Main.NetworkGame.State == Relay.ClientState.Joining:
             case MainController.StateType.BATTLE_PREPARING:
-            case MainController.StateType.BATTLE_ACTIVE:
                 m_Main.cb_FinishGameNoAds();
                 break;
+            // In a running battle Esc asks first: the battle's leave dialog has the key.
             case MainController.StateType.BATTLE_RESULTS:
                 m_Main.cb_FinishGame();
                 break;

@@ -43,6 +43,7 @@ public static class MenuStyle
     {
         var canvas = UiFactory.Canvas(scene, name, sortingOrder);
         canvas.SceneObject.AddComponent<FocusHighlight>();
+        canvas.SceneObject.AddComponent<TextFitter>();
         canvas.SceneObject.SetActive(visible);
         return canvas;
     }

@@ -17,6 +17,10 @@ public sealed class ResultsBoard : Component
     public Text Scores = null!;
     public Text Votes = null!;
 
+    /// <summary>Kills and deaths of every row; optional.</summary>
+    public Text? Kills;
+    public Text? Deaths;
+
     /// <summary>Points of this battle; optional, as are the total and the rank widgets.</summary>
     public Text? Earned;
     public Text? Total;
@@ -27,6 +31,8 @@ public sealed class ResultsBoard : Component
     private readonly StringBuilder m_Places = new();
     private readonly StringBuilder m_Names = new();
     private readonly StringBuilder m_Scores = new();
+    private readonly StringBuilder m_Kills = new();
+    private readonly StringBuilder m_Deaths = new();
 
     /// <summary>The screen opens as the battle ends: the board is taken as it stands and stays so.</summary>
     protected override void OnEnable()
@@ -42,12 +48,14 @@ public sealed class ResultsBoard : Component
         m_Rows.Clear();
         foreach (var row in scoreboard)
         {
-            m_Rows.Add(new PlayerScore { ID = row.ID, Nickname = row.Nickname, Score = row.Score, Color = row.Color, IsMine = row.IsMine });
+            m_Rows.Add(new PlayerScore { ID = row.ID, Nickname = row.Nickname, Score = row.Score, Color = row.Color, IsMine = row.IsMine, Kills = row.Kills, Deaths = row.Deaths });
         }
         m_Rows.Sort(static (a, b) => b.Score.CompareTo(a.Score));
         m_Places.Clear();
         m_Names.Clear();
         m_Scores.Clear();
+        m_Kills.Clear();
+        m_Deaths.Clear();
         int earned = 0;
         for (int i = 0; i < m_Rows.Count; i++)
         {
@@ -57,10 +65,16 @@ public sealed class ResultsBoard : Component
             m_Places.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>#{i + 1}</color>");
             m_Names.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>{Escape(row.Nickname)}</color>");
             m_Scores.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>{row.Score}</color>");
+            m_Kills.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>{row.Kills}</color>");
+            m_Deaths.Append(CultureInfo.InvariantCulture, $"{sep}<color={row.Color}>{row.Deaths}</color>");
         }
         Places.Value = m_Places.ToString();
         Names.Value = m_Names.ToString();
         Scores.Value = m_Scores.ToString();
+        if (Kills != null) Kills.Value = m_Kills.ToString();
+        if (Deaths != null) Deaths.Value = m_Deaths.ToString();
+        FitRows();
+        Names.Value = FixedTextSize.Ellipsize(Names.Value, Names);
         if (Earned != null) Earned.Value = text.Format("results/earned", earned);
         int rank = PlayerController.GetRank(total, true);
         if (Total != null) Total.Value = text.Format("results/total", total, rank);
@@ -81,6 +95,23 @@ public sealed class ResultsBoard : Component
                 : text.Get("menu/rank_top");
         }
     }
+
+    /// <summary>A long board shrinks its lines so that every row stays inside the card.</summary>
+    private void FitRows()
+    {
+        if (m_BaseFontSize == 0f) m_BaseFontSize = Names.FontSize;
+        float box = Names.RectTransform.Rect.Height;
+        int rows = Math.Max(1, m_Rows.Count);
+        float size = m_BaseFontSize;
+        float needed = rows * Names.Measurer.LineHeight(size) * Names.LineSpacing;
+        if (needed > box && box > 0f) size = MathF.Max(10f, size * box / needed);
+        foreach (var t in new[] { Places, Names, Scores, Kills, Deaths })
+        {
+            if (t != null) t.FontSize = size;
+        }
+    }
+
+    private float m_BaseFontSize;
 
     // A nickname is the player's own text: it must not open tags of its own.
     private static string Escape(string name) => name.Replace("<", "\u2039", StringComparison.Ordinal);

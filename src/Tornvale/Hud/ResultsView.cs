@@ -13,9 +13,15 @@ public static class ResultsView
         var card = MenuStyle.Card(canvas, "Results", 0.5f, 0.5f, 0f, 0f, 640f, 560f);
         MenuStyle.Line(card, "Title", text.Get("results/title"), 32f, 22f, 576f, 52f, 38f, TextAlignment.MiddleCenter);
         var board = card.SceneObject.AddComponent<ResultsBoard>();
-        board.Places = MenuStyle.Line(card, "Places", "", 40f, 92f, 60f, 200f, 22f, TextAlignment.UpperLeft);
-        board.Names = MenuStyle.Line(card, "Names", "", 104f, 92f, 360f, 200f, 22f, TextAlignment.UpperLeft);
-        board.Scores = MenuStyle.Line(card, "Scores", "", 470f, 92f, 130f, 200f, 22f, TextAlignment.UpperRight);
+        // Column heads over kills, deaths and points; the rows below them.
+        MenuStyle.Line(card, "KillsHead", text.Get("results/kills"), 340f, 80f, 90f, 22f, 16f, TextAlignment.MiddleRight, MenuStyle.TEXT_DIM);
+        MenuStyle.Line(card, "DeathsHead", text.Get("results/deaths"), 430f, 80f, 90f, 22f, 16f, TextAlignment.MiddleRight, MenuStyle.TEXT_DIM);
+        MenuStyle.Line(card, "ScoresHead", text.Get("results/points"), 520f, 80f, 80f, 22f, 16f, TextAlignment.MiddleRight, MenuStyle.TEXT_DIM);
+        board.Places = MenuStyle.Line(card, "Places", "", 40f, 106f, 60f, 186f, 22f, TextAlignment.UpperLeft);
+        board.Names = MenuStyle.Line(card, "Names", "", 104f, 106f, 236f, 186f, 22f, TextAlignment.UpperLeft);
+        board.Kills = MenuStyle.Line(card, "Kills", "", 350f, 106f, 80f, 186f, 22f, TextAlignment.UpperRight);
+        board.Deaths = MenuStyle.Line(card, "Deaths", "", 440f, 106f, 80f, 186f, 22f, TextAlignment.UpperRight);
+        board.Scores = MenuStyle.Line(card, "Scores", "", 530f, 106f, 70f, 186f, 22f, TextAlignment.UpperRight);
         UiFactory.Image(card, "Divider", MenuStyle.PANEL_EDGE, 576f, 1.5f).Anchors(0f, 0f).At(32f, 298f);
         board.Earned = MenuStyle.Line(card, "Earned", "", 40f, 306f, 270f, 34f, 24f, color: MenuStyle.ACCENT_WARM);
         board.Total = MenuStyle.Line(card, "Total", "", 320f, 306f, 280f, 34f, 20f, TextAlignment.MiddleRight);
@@ -26,7 +32,11 @@ public static class ResultsView
         board.RankProgress = fill;
         board.RankNext = MenuStyle.Line(card, "RankNext", "", 40f, 362f, 560f, 22f, 16f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
         board.Votes = MenuStyle.Line(card, "Votes", "", 32f, 390f, 576f, 28f, 18f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
-        foreach (var t in new[] { board.Places, board.Names, board.Scores }) t.LineSpacing = 1.25f;
+        foreach (var t in new[] { board.Places, board.Names, board.Kills, board.Deaths, board.Scores })
+        {
+            t.LineSpacing = 1.25f;
+            t.SceneObject.AddComponent<FixedTextSize>(); // the rows of the columns stay level
+        }
         board.Votes.RichText = false; // it names another player, whose nickname is theirs to choose
 
         var like = MenuStyle.Action(card, "Like", text.Get("results/like"), () => main.cb_LikeBattle(true), 200f, 56f, 24f, new Color(0.2f, 0.62f, 0.36f, 1f))

@@ -6,7 +6,7 @@ namespace Tornvale.Hud;
 /// <summary>Development aid: once the menu is reached, opens one named screen so it can be looked at or pictured.</summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video", "served-ad", "settings", "settings-display", "settings-controls", "offline"];
+    public static readonly string[] SCREENS = ["menu", "modes", "customize", "refuel", "quit", "results", "skills", "leaderboard", "achievements", "account", "ad", "video", "served-ad", "settings", "settings-display", "settings-controls", "offline", "board"];
 
     public string Screen = "menu";
 
@@ -50,9 +50,10 @@ public sealed class ScreenPreview : Component
                 // A sample board, so the picture shows what a finished battle looks like.
                 string[] names = [main.Nickname, "Vega", "Nova", "Orion"];
                 int[] scores = [12, 9, 4, 1];
+                int[] deaths = [3, 6, 8, 11];
                 string[] colours = ["#00a0dcFF", "#dd5143FF", "#7cb82fFF", "#e68523FF"];
                 for (int i = 0; i < names.Length; i++)
-                    main.Scoreboard[i + 1] = new Battle.PlayerScore { ID = i + 1, Nickname = names[i], Score = scores[i], Color = colours[i], IsMine = i == 0 };
+                    main.Scoreboard[i + 1] = new Battle.PlayerScore { ID = i + 1, Nickname = names[i], Score = scores[i], Color = colours[i], IsMine = i == 0, Kills = scores[i], Deaths = deaths[i] };
                 main.State = MainController.StateType.BATTLE_RESULTS;
                 break;
             case "skills":
@@ -75,6 +76,10 @@ public sealed class ScreenPreview : Component
             case "settings-controls":
                 main.OpenSettings();
                 main.SettingsScreen?.ShowPage(Screen == "settings" ? 0 : Screen == "settings-display" ? 1 : 2);
+                break;
+            case "board":
+                // With a quick start: the battle's whole scoreboard, as while Tab is held.
+                if (Scene.FindObjectOfType<ScoreboardKey>(includeInactive: true) is { } key) key.Hold = true;
                 break;
             case "served-ad":
                 main.Ads.RequestInterstitial();

@@ -51,6 +51,12 @@ public partial class PlayerController
 
     public string GetColorStr() => ActorNumber == -1 ? "#FFFFFFFF" : s_PlayerColorsStr[ColorIndex(ActorNumber)];
 
+    /// <summary>Which of the ten participant colours (and shapes) is this participant's.</summary>
+    public int ColorSlot => ColorIndex(ActorNumber);
+
+    /// <summary>One of the ten participant colours by its index.</summary>
+    public static Color ColorAt(int index) => s_PlayerColors[Math.Clamp(index, 0, s_PlayerColors.Length - 1)];
+
     private static int ColorIndex(int actorNumber) => (int)(Math.Abs((long)actorNumber) % 10);
 
     private static int StepIndex(int[] table, int value)

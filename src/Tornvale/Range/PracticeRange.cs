@@ -59,7 +59,30 @@ public sealed class PracticeRange : Component
         range.Drones = scene.CreateObject("RangeDrones").AddComponent<RangeDrones>();
         range.Drones.Setup(host);
         rig.SnapTo(Vector3.Zero);
+        range.BuildHud(scene);
         return range;
+    }
+
+    /// <summary>Set when the player chose to leave the range; the host then quits.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The battle's own ship panel and its Esc question, over the range.</summary>
+    private void BuildHud(Scene scene)
+    {
+        var text = scene.GetService<LocalizationTable>();
+        if (text == null)
+        {
+            text = Core.GameText.Load(scene, scene.GetService<Prefs>()?.GetString(GameRoot.LANGUAGE_PREF, ""), System.Globalization.CultureInfo.CurrentUICulture);
+            scene.SetService(text);
+        }
+        if (scene.FindObjectOfType<UiEventSystem>() == null) scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+        scene.CreateObject("ShipLabels").AddComponent<Hud.ShipLabelLayout>();
+        var canvas = Hud.MenuStyle.Screen(scene, "RangeHud", 5, visible: true);
+        Hud.ShipHudView.Build(canvas, text, () => Local?.Entity);
+        var dialog = Hud.LeaveDialog.Build(scene, text);
+        dialog.Leave = () => QuitRequested = true;
+        Hud.MenuStyle.Action(canvas, "Menu", text.Get("battle/menu"), dialog.cb_Ask, 150f, 44f, 19f, Hud.MenuStyle.QUIET)
+            .Anchors(0f, 0f).At(24f, 24f);
     }
 
     private void Setup(RangeHost host, bool demo, string nickname)

@@ -60,6 +60,9 @@ public class DeathmatchScenarioTests
             Aim(shooter, Vector2.Zero);
 
             relay.RunUntilAll(x => x.Main.Scoreboard[shooterId].Score == 1, "the scoreboards show the point");
+            // Each client counts kills and deaths from the kill message it got.
+            Assert.All(c, x => Assert.Equal((1, 0, 0, 1), (x.Main.Scoreboard[shooterId].Kills, x.Main.Scoreboard[shooterId].Deaths,
+                x.Main.Scoreboard[victimId].Kills, x.Main.Scoreboard[victimId].Deaths)));
             // Every battle log names the victim and the shooter.
             string killed = victim.Main.Text.Format("battle/message_killedby", victim.Main.Players[victimId].GetColorStr(),
                 victim.Main.NetworkGame.NickName, shooter.Main.Players[shooterId].GetColorStr(), shooter.Main.NetworkGame.NickName);
@@ -75,6 +78,13 @@ public class DeathmatchScenarioTests
             Assert.Equal(3, boards[0].Count);
             Assert.Equal(1, shooter.Prefs.GetInt("score"));
             Assert.Equal(0, victim.Prefs.GetInt("score"));
+            // The results card has a kills and a deaths column, one line per row, in the rows' order.
+            relay.RunFrames(2);
+            var card = master.Scene.FindObjectOfType<Tornvale.Hud.ResultsBoard>()!;
+            Assert.Equal(3, card.Kills!.PlainText.ToString().Split('\n').Length);
+            var lines = card.Names.PlainText.ToString().Split('\n').Zip(card.Kills.PlainText.ToString().Split('\n'), card.Deaths!.PlainText.ToString().Split('\n')).ToList();
+            Assert.Contains((shooter.Main.NetworkGame.NickName, "1", "0"), lines);
+            Assert.Contains((victim.Main.NetworkGame.NickName, "0", "1"), lines);
 
             foreach (var x in c) x.With(() => x.Main.cb_FinishGame());
             relay.RunUntilAll(x => x.State == StateType.MENU, "everyone is back in the menu", 30);

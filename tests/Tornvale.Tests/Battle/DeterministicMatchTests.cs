@@ -77,7 +77,8 @@ public class DeterministicMatchTests(ITestOutputHelper output)
         }
         var to = other.BodyPosition - own.BodyPosition;
         var dir = to.LengthSquared() > 1e-6f ? Vector2.Normalize(to) : Vector2.UnitX;
-        var move = to.Length() > 4f ? dir : Vector2.Zero;
+        // Full stick: ships now enter the arena apart and must close in.
+        var move = to.Length() > 4f ? dir * 60f : Vector2.Zero;
         input.SetAxis("MoveX", move.X);
         input.SetAxis("MoveY", move.Y);
         input.SetAxis("AimX", dir.X * 60f);

@@ -126,7 +126,13 @@ public class ShipDamageTests
         var colour = other.GetColor();
         var sprites = new List<SpriteRenderer>();
         ship.SceneObject.GetComponentsInChildren(sprites, includeInactive: true);
-        Assert.All(sprites, s => Assert.Equal((colour.R, colour.G, colour.B), (s.Color.R, s.Color.G, s.Color.B)));
+        // The own-ship mark and the hull's shape are drawn over the colour, in white.
+        var marks = new List<SpriteRenderer>();
+        ship.OwnMarker!.GetComponentsInChildren(marks, includeInactive: true);
+        marks.Add(ship.ShipBadge!);
+        Assert.All(sprites.Except(marks), s => Assert.Equal((colour.R, colour.G, colour.B), (s.Color.R, s.Color.G, s.Color.B)));
+        Assert.All(marks, s => Assert.Equal((1f, 1f, 1f), (s.Color.R, s.Color.G, s.Color.B)));
+        Assert.False(ship.OwnMarker.ActiveSelf); // another participant's ship
         var cockpit = ship.SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "Cockpit").SceneObject.GetComponent<SpriteRenderer>()!;
         Assert.Equal(0.55f, cockpit.Color.A, 3); // its own alpha stays
         Assert.Equal(colour, ship.NickMesh!.Color);
@@ -135,7 +141,8 @@ public class ShipDamageTests
         Assert.Equal(new Vector2(1f, 2f), ship.BodyPosition);
         Assert.Equal(EntityType.PLAYER, ship.Type);
 
-        arena.Ship(arena.Player(1, local: true));
+        var own = arena.Ship(arena.Player(1, local: true));
+        Assert.True(own.OwnMarker!.ActiveSelf);
         Assert.Equal(1, arena.Host.FindingHelpers); // none for the local ship
         ship.Kill();
         Assert.Equal(0, arena.Host.FindingHelpers); // the arrow goes with the ship

@@ -25,7 +25,7 @@ public class CommandLineAndInputTests
     [InlineData("--screen modes", "--screen is a development aid; add --dev")]
     [InlineData("--size 1920", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
     [InlineData("--size 320x200", "--size needs WIDTHxHEIGHT of at least 640x360, for example --size 1920x1080")]
-    [InlineData("--dev --screen lobby", "--screen needs one of: menu, modes, customize, refuel, quit, results, skills, leaderboard, achievements, account, ad, video, served-ad, settings, settings-display, settings-controls, offline")]
+    [InlineData("--dev --screen lobby", "--screen needs one of: menu, modes, customize, refuel, quit, results, skills, leaderboard, achievements, account, ad, video, served-ad, settings, settings-display, settings-controls, offline, board")]
     [InlineData("--quickstart deathmatch", "--quickstart is a development aid; add --dev")]
     [InlineData("--dev --quickstart arena", "--quickstart needs one of: deathmatch, practice, duel")]
     [InlineData("--dev --quickstart 2", "--quickstart needs one of: deathmatch, practice, duel")]

@@ -139,8 +139,41 @@ public class AnnouncementTests
         Assert.Same(other, arrow.Owner);
         c.Step();
         Assert.Equal(alpha, arrow.Alpha, 3);
-        // Up in the world is up on the screen, on the ring.
-        Assert.Equal(new Vector2(0f, -FindingHelper.ARROW_POSITION_RADIUS), arrow.LocalPosition);
+        // Up in the world is up on the screen, at the screen's top edge.
+        Assert.Equal(0f, arrow.LocalPosition.X, 1);
+        Assert.Equal(-(360f - FindingHelper.EDGE_MARGIN), arrow.LocalPosition.Y, 1);
+    }
+
+    [Fact]
+    public void AShipInSightHasNoArrow()
+    {
+        using var c = InBattleHud();
+        Pilot(c, 1, Vector2.Zero, local: true);
+        Pilot(c, 2, new Vector2(0f, 14f));
+        var arrow = c.Main.HelperController!.FindingHelpers[0];
+        c.Step();
+        Assert.Equal(1f, arrow.Alpha, 3);
+        // A wide enough view brings the ship on the screen.
+        c.Scene.GetService<Camera>()!.FieldOfView = 150f;
+        c.Step();
+        Assert.Equal(0f, arrow.Alpha, 3);
+    }
+
+    public static TheoryData<Vector2, Vector2> Edges() => new()
+    {
+        { new Vector2(1f, 0f), new Vector2(600f, 0f) },
+        { new Vector2(0f, -1f), new Vector2(0f, -330f) },
+        { Vector2.Normalize(new Vector2(1f, 1f)), new Vector2(330f, 330f) },
+        { Vector2.Normalize(new Vector2(-3f, 1f)), new Vector2(-600f, 200f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void AnArrowSitsWhereTheLineToItsShipLeavesTheScreen(Vector2 direction, Vector2 expected)
+    {
+        var at = FindingHelper.EdgePoint(direction, new Vector2(600f, 330f));
+        Assert.Equal(expected.X, at.X, 2);
+        Assert.Equal(expected.Y, at.Y, 2);
     }
 
     [Fact]
@@ -155,7 +188,8 @@ public class AnnouncementTests
         c.With(() => other.Entity!.BodyPosition = new Vector2(0f, 7f));
         c.Step();
         Assert.Equal(1f, arrow.Alpha, 3);
-        Assert.Equal(new Vector2(FindingHelper.ARROW_POSITION_RADIUS, 0f), arrow.LocalPosition);
+        Assert.Equal(640f - FindingHelper.EDGE_MARGIN, arrow.LocalPosition.X, 1);
+        Assert.Equal(0f, arrow.LocalPosition.Y, 1);
         c.With(() => other.Entity!.Kill());
         Assert.Empty(c.Main.HelperController.FindingHelpers);
     }

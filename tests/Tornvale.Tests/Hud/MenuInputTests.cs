@@ -123,3 +123,30 @@ public class MenuInputTests
         }
     }
 }
+
+public class FocusAndHoverTests
+{
+    [Fact]
+    public void TheFocusedControlAndTheOneUnderThePointerLookDifferent()
+    {
+        using var c = new Harness.GameClient(Harness.GameClient.OFFLINE);
+        c.With(() => c.Main.State = Tornvale.Core.MainController.StateType.MENU);
+        c.Step();
+        var nav = c.Scene.FindObjectOfType<Tornvale.Hud.MenuNavigator>()!;
+        var focused = nav.MainMenuFirst!;
+        var events = c.Scene.FindObjectOfType<Engine.UiEventSystem>()!;
+        var buttons = new List<Engine.Button>();
+        c.Scene.FindObjectsOfType(buttons);
+        var other = buttons.First(b => b != focused && b.IsInteractableInHierarchy && b.GetComponent<Engine.RectTransform>()!.PixelRect.Width > 0f);
+        c.With(() => events.SetFocus(focused));
+        c.Scene.Input.PointerPosition = other.GetComponent<Engine.RectTransform>()!.PixelRect.Center;
+        c.Step();
+        c.Step();
+        Assert.True(other.IsPointerOver);
+        var ring = (Engine.Image)focused.TargetGraphic!;
+        var hover = (Engine.Image)other.TargetGraphic!;
+        Assert.Equal(Tornvale.Hud.FocusHighlight.RING, ring.OutlineColor);
+        Assert.NotEqual((ring.OutlineWidth, ring.OutlineColor), (hover.OutlineWidth, hover.OutlineColor));
+        Assert.True(hover.OutlineWidth > 0f, "the hovered control shows it is under the pointer");
+    }
+}

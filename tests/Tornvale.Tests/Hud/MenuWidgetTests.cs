@@ -17,8 +17,16 @@ public class MenuWidgetTests
 
     private static SceneObject Hint(GameClient c) => Find<TutorialController>(c).SceneObject;
 
-    [Fact]
-    public void TheTutorialHintGoesOnTheFirstStickTouchAndNeverComesBack()
+    public static TheoryData<string, Vector2, Vector2> FirstActs() => new()
+    {
+        { "moving", new Vector2(1f, 0f), Vector2.Zero },
+        { "firing", Vector2.Zero, new Vector2(0f, 60f) },
+        { "moving while the mouse rests", new Vector2(0f, -60f), new Vector2(10f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstActs))]
+    public void TheTutorialHintStaysUntilThePlayerMovesOrFiresAndNeverComesBack(string act, Vector2 move, Vector2 aim)
     {
         using var c = new GameClient(GameClient.OFFLINE);
         c.With(() => c.Main.State = StateType.BATTLE_ACTIVE);
@@ -30,9 +38,18 @@ public class MenuWidgetTests
         c.Main.ControlledPlayer = pilot;
         c.Step();
         Assert.True(Hint(c).ActiveInHierarchy); // sticks untouched
-        ship.MoveInputDirection = new Vector2(1f, 0f);
+        // The mouse aims wherever it rests, off the centre; a light touch of the aim stick does not fire either.
+        foreach (var resting in new[] { new Vector2(10f, 0f), new Vector2(-3f, 7f), new Vector2(0f, 17.9f) })
+        {
+            ship.AimDirection = resting;
+            for (int i = 0; i < 100; i++) c.Step();
+            Assert.True(Hint(c).ActiveInHierarchy, $"{act}: aiming at {resting} closed the hint");
+        }
+        Assert.False(c.Prefs.HasKey(TutorialController.KEY));
+        ship.MoveInputDirection = move;
+        ship.AimDirection = aim;
         c.Step();
-        Assert.False(Hint(c).ActiveSelf);
+        Assert.False(Hint(c).ActiveSelf, act);
         Assert.True(c.Prefs.GetBool(TutorialController.KEY));
 
         using var next = new GameClient(GameClient.OFFLINE, seedProfile: p => p.SetBool(TutorialController.KEY, true));

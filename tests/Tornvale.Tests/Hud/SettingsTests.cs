@@ -204,8 +204,13 @@ public class SettingsTests
         Pad(Key.Enter);
         relay.RunUntil(() => c.State == StateType.BATTLE_ACTIVE, "the practice starts");
 
+        // Esc asks first; the pad moves from Stay to Leave and answers with A.
         Pad(Key.Escape);
-        if (c.State == StateType.BATTLE_ACTIVE) Pad(Key.Enter); // a question before leaving is answered with A
+        Assert.Equal(StateType.BATTLE_ACTIVE, c.State);
+        Assert.Equal("Stay", Events(c).Focused?.Name);
+        for (int i = 0; i < 3 && Events(c).Focused?.Name != "Leave"; i++) Pad(Key.Right);
+        Assert.Equal("Leave", Events(c).Focused?.Name);
+        Pad(Key.Enter);
         relay.RunUntil(() => c.State == StateType.MENU, "the pilot is back in the menu");
         relay.RunFrames(3);
         Assert.Equal(nav.MainMenuFirst, Events(c).Focused);

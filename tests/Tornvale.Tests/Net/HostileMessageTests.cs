@@ -87,6 +87,8 @@ public class HostileMessageTests
             m => Assert.False(m.Victim.Main.Players.ContainsKey(50))),
         ["master adds a bot named in markup"] = new(From.Master, Outcome.Harmless, _ => AddBot(STRANGER_BOT, "<b>Evil</b>"), m =>
         {
+            // The whole board, as while Tab is held: the compact one lists the top rows only.
+            m.Victim.Scene.FindObjectOfType<Tornvale.Hud.ScoreboardKey>(includeInactive: true)!.Hold = true;
             m.Relay.RunUntil(() => Mode(m.Victim).BattleActiveScore!.Nicknames!.Value.Contains("Evil", StringComparison.Ordinal),
                 "the bot is listed", 3);
             string names = Mode(m.Victim).BattleActiveScore!.Nicknames!.Value;

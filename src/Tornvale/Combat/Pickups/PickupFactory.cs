@@ -67,6 +67,19 @@ internal static class PickupFactory
         return root;
     }
 
+    /// <summary>A pickup's plate, rim and icon as an inactive model, for pictures in the UI.</summary>
+    public static SceneObject BuildIconModel(Scene scene, PickupIcon icon)
+    {
+        var root = scene.CreateObject("PickupPicture_" + icon, active: false);
+        Part(scene, root, "Plate", SpriteShape.Circle, new Vector2(0.78f, 0.78f), Color.FromBytes(14, 18, 34, 230), 3);
+        var rim = Part(scene, root, "Rim", SpriteShape.RegularPolygon, new Vector2(0.9f, 0.9f), IconColor(icon).WithAlpha(0.9f), 4);
+        rim.Sides = 8;
+        var hole = Part(scene, rim.SceneObject, "Hole", SpriteShape.RegularPolygon, new Vector2(0.8f, 0.8f), Color.FromBytes(14, 18, 34, 255), 5);
+        hole.Sides = 8;
+        BuildIcon(scene, scene.CreateObject(icon.ToString(), root.Transform), icon, IconColor(icon));
+        return root;
+    }
+
     private static void BuildIcon(Scene scene, SceneObject obj, PickupIcon icon, Color c)
     {
         var light = Color.White.WithAlpha(0.9f);
@@ -92,8 +105,12 @@ internal static class PickupFactory
                 Part(scene, obj, "Heart", SpriteShape.Circle, new Vector2(0.22f, 0.22f), Color.FromBytes(255, 220, 120), 8);
                 break;
             case PickupIcon.TwinGun:
-                Part(scene, obj, "Left", SpriteShape.Capsule, new Vector2(0.12f, 0.46f), c, 7).Offset = new Vector2(-0.1f, 0f);
-                Part(scene, obj, "Right", SpriteShape.Capsule, new Vector2(0.12f, 0.46f), c, 7).Offset = new Vector2(0.1f, 0f);
+                // Two bullets side by side, their tips up: two plain bars read as a pause sign.
+                foreach (float x in new[] { -0.1f, 0.1f })
+                {
+                    Part(scene, obj, x < 0f ? "Left" : "Right", SpriteShape.Rect, new Vector2(0.12f, 0.28f), c, 7).Offset = new Vector2(x, -0.08f);
+                    Part(scene, obj, x < 0f ? "LeftTip" : "RightTip", SpriteShape.Triangle, new Vector2(0.12f, 0.16f), c, 7).Offset = new Vector2(x, 0.14f);
+                }
                 break;
             case PickupIcon.Shotgun:
                 for (int i = -1; i <= 1; i++)

@@ -85,6 +85,12 @@ public partial class PlayerEntity
             t.Position = new Vector3(p.X, p.Y + NICK_HEIGHT, p.Z);
             t.Rotation = Quaternion.Identity;
         }
+        if (OwnMarker != null)
+        {
+            var t = OwnMarker.Transform;
+            t.Position = p;
+            t.Rotation = Quaternion.Identity;
+        }
         if (HealthBar != null)
         {
             var t = HealthBar.Transform;

@@ -39,6 +39,13 @@ public partial class PlayerEntity : Entity
 
     public PlayerHealthbar? HealthBar;
 
+    /// <summary>Marks the own ship: shown under the local participant's ship only.</summary>
+    public SceneObject? OwnMarker;
+
+    /// <summary>The participant's shape on the hull and beside the name, for telling players apart without colour.</summary>
+    public SpriteRenderer? ShipBadge;
+    public SpriteRenderer? LabelBadge;
+
     /// <summary>Effect template spawned where the ship dies; null for none.</summary>
     public string? DeathEffect;
 
@@ -128,6 +135,7 @@ public partial class PlayerEntity : Entity
 
         ResetNick();
         ApplyColor(controller.GetColor());
+        ShowMarks(controller);
 
         var host = Host;
         if (!controller.IsLocal) host?.SpawnFindingHelper(controller);
@@ -213,6 +221,25 @@ public partial class PlayerEntity : Entity
         SceneObject.GetComponentsInChildren(m_Sprites, includeInactive: true);
         for (int i = 0; i < m_Sprites.Count; i++) m_Sprites[i].SetTintKeepAlpha(color);
         if (Trail != null) Trail.Color = color;
+    }
+
+    /// <summary>The own-ship mark and the participant's shape, drawn over the participant colour.</summary>
+    private void ShowMarks(PlayerController controller)
+    {
+        if (OwnMarker != null)
+        {
+            OwnMarker.SetActive(controller.IsLocal);
+            m_Sprites.Clear();
+            OwnMarker.GetComponentsInChildren(m_Sprites, includeInactive: true);
+            foreach (var sprite in m_Sprites)
+                sprite.Color = sprite.Shape == SpriteShape.Circle ? Color.White.WithAlpha(0.08f) : Color.White.WithAlpha(0.75f);
+        }
+        foreach (var badge in new[] { ShipBadge, LabelBadge })
+        {
+            if (badge == null) continue;
+            ParticipantShape.Apply(badge, controller.ColorSlot);
+            badge.Color = badge == ShipBadge ? Color.White.WithAlpha(0.95f) : controller.GetColor();
+        }
     }
 
     /// <summary>Gives every particle system of an effect a colour, with or without its own alpha.</summary>

@@ -42,6 +42,44 @@ internal static class ShipFactory
         glow.Blend = BlendMode.Additive;
         glow.SortingOrder = 6;
 
+        AddHull(scene, root, skin);
+
+        var collider = root.AddComponent<CircleCollider>();
+        collider.Radius = ArenaContent.SHIP_RADIUS;
+
+        var nick = scene.CreateObject("Nick", root.Transform).AddComponent<WorldText>();
+        nick.FontSize = 14;
+        nick.CharacterSize = 0.24f;
+        nick.ShadowColor = Color.Black.WithAlpha(0.7f);
+        nick.SortingOrder = 30;
+
+        var ship = root.AddComponent<PlayerEntity>();
+        ship.NickMesh = nick;
+        ship.OwnMarker = BuildOwnMarker(scene, root.Transform);
+        ship.ShipBadge = Badge(scene, root.Transform, "ShipBadge", 0.26f, 12);
+        ship.LabelBadge = Badge(scene, root.Transform, "LabelBadge", 0.2f, 31);
+        ship.HealthBar = BuildHealthBar(scene, root.Transform);
+        Hud.AimingHelper.Attach(scene, root.Transform);
+        ship.Trail = trail;
+        ship.RigidBody = collider;
+        ship.DefaultSpeed = ArenaContent.SHIP_SPEED;
+        ship.DefaultWeapon = content.DefaultGun;
+        ship.SpawnEffect = ArenaContent.SPAWN_EFFECT;
+        ship.DeathEffect = ArenaContent.DEATH_EFFECT;
+        return root;
+    }
+
+    /// <summary>The hull and cockpit of a skin in one participant colour, as an inactive model for pictures in the UI.</summary>
+    public static SceneObject BuildHullModel(Scene scene, int skin, Color color)
+    {
+        var root = scene.CreateObject("ShipPicture" + skin, active: false);
+        AddHull(scene, root, skin);
+        root.GetComponent<SpriteRenderer>()!.SetTintKeepAlpha(color);
+        return root;
+    }
+
+    private static void AddHull(Scene scene, SceneObject root, int skin)
+    {
         var hull = root.AddComponent<SpriteRenderer>();
         hull.SortingOrder = 10;
         var cockpit = scene.CreateObject("Cockpit", root.Transform).AddComponent<SpriteRenderer>();
@@ -71,27 +109,37 @@ internal static class ShipFactory
                 cockpit.Offset = new Vector2(0f, -0.06f);
                 break;
         }
+    }
 
-        var collider = root.AddComponent<CircleCollider>();
-        collider.Radius = ArenaContent.SHIP_RADIUS;
+    /// <summary>Under the own ship: a pale disc, a ring round it and a chevron below pointing at it.</summary>
+    private static SceneObject BuildOwnMarker(Scene scene, Transform parent)
+    {
+        var obj = scene.CreateObject("OwnMarker", parent);
+        var disc = obj.AddComponent<SpriteRenderer>();
+        disc.Shape = SpriteShape.Circle;
+        disc.Size = new Vector2(1.3f, 1.3f);
+        disc.SortingOrder = 1;
+        var ring = scene.CreateObject("Ring", obj.Transform).AddComponent<SpriteRenderer>();
+        ring.Shape = SpriteShape.Ring;
+        ring.InnerRatio = 0.9f;
+        ring.Size = new Vector2(1.3f, 1.3f);
+        ring.SortingOrder = 2;
+        var chevron = scene.CreateObject("Chevron", obj.Transform).AddComponent<SpriteRenderer>();
+        chevron.Shape = SpriteShape.Triangle;
+        chevron.Size = new Vector2(0.26f, 0.18f);
+        chevron.Offset = new Vector2(0f, -0.82f);
+        chevron.SortingOrder = 2;
+        obj.SetActive(false);
+        return obj;
+    }
 
-        var nick = scene.CreateObject("Nick", root.Transform).AddComponent<WorldText>();
-        nick.FontSize = 14;
-        nick.CharacterSize = 0.24f;
-        nick.ShadowColor = Color.Black.WithAlpha(0.7f);
-        nick.SortingOrder = 30;
-
-        var ship = root.AddComponent<PlayerEntity>();
-        ship.NickMesh = nick;
-        ship.HealthBar = BuildHealthBar(scene, root.Transform);
-        Hud.AimingHelper.Attach(scene, root.Transform);
-        ship.Trail = trail;
-        ship.RigidBody = collider;
-        ship.DefaultSpeed = ArenaContent.SHIP_SPEED;
-        ship.DefaultWeapon = content.DefaultGun;
-        ship.SpawnEffect = ArenaContent.SPAWN_EFFECT;
-        ship.DeathEffect = ArenaContent.DEATH_EFFECT;
-        return root;
+    private static SpriteRenderer Badge(Scene scene, Transform parent, string name, float size, int order)
+    {
+        var badge = scene.CreateObject(name, parent).AddComponent<SpriteRenderer>();
+        badge.Size = new Vector2(size, size);
+        badge.SortingOrder = order;
+        badge.SceneObject.SetActive(false);
+        return badge;
     }
 
     private static PlayerHealthbar BuildHealthBar(Scene scene, Transform parent)
