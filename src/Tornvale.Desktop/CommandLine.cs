@@ -40,6 +40,9 @@ internal sealed class CommandLine
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
           --info-url URL         web address the info messages are fetched from at start
           --replay FILE          watch a saved replay (no network); Space pauses, 1-4 set the speed
+          --net-sim MS,LOSS      with --dev: make this client's link to the relay slow and lossy, as
+                                 if MS milliseconds and LOSS % lay between two players of which each
+                                 runs this (half of each on every link), for example --net-sim 100,2
           --completion SHELL     print a completion script for SHELL (bash, zsh) and exit;
                                  for example: source <(Tornvale --completion bash)
 
@@ -95,6 +98,9 @@ internal sealed class CommandLine
     /// <summary>Base address of the info-message file; null keeps the deployment's.</summary>
     public string? InfoUrl { get; private set; }
 
+    /// <summary>A simulated owner-to-observer latency (ms) and loss (%), each client's link taking half; null for none.</summary>
+    public (int LatencyMs, double LossPercent)? NetSim { get; private set; }
+
     /// <summary>Window size asked for on the command line; null keeps the remembered one.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
@@ -137,6 +143,7 @@ internal sealed class CommandLine
         cl.InfoUrl = result.GetValue(grammar.InfoUrl);
         cl.ReplayFile = result.GetValue(grammar.Replay);
         cl.WindowSize = result.GetValue(grammar.Size);
+        cl.NetSim = result.GetValue(grammar.NetSim);
         cl.CompletionShell = result.GetValue(grammar.Completion);
         error = cl.Combination();
         return cl;
@@ -153,6 +160,7 @@ internal sealed class CommandLine
         if (QuickStart != null && !Development) return "--quickstart is a development aid; add --dev";
         if (Autopilot && QuickStart == null) return "--autopilot flies a --quickstart battle; add --quickstart MODE";
         if (MatchSeconds != null && QuickStart == null) return "--match-seconds shortens a --quickstart battle; add --quickstart MODE";
+        if (NetSim != null && !Development) return "--net-sim is a development aid; add --dev";
         return null;
     }
 
@@ -195,6 +203,7 @@ internal sealed class CommandLine
         public readonly Option<string?> InfoUrl;
         public readonly Option<string?> Replay;
         public readonly Option<(int, int)?> Size;
+        public readonly Option<(int, double)?> NetSim;
         public readonly Option<string?> Completion;
 
         private readonly Dictionary<Option, string> m_Messages = [];
@@ -223,6 +232,8 @@ internal sealed class CommandLine
             string[] modes = ["deathmatch", "practice", "duel"];
             QuickStart = Valued<Core.MainController.BattleType?>("--quickstart", "MODE", "with --dev: start MODE once the menu is up",
                 "--quickstart needs one of: " + string.Join(", ", modes), ParseMode, modes);
+            NetSim = Valued<(int, double)?>("--net-sim", "MS,LOSS", "with --dev: a slow and lossy link to the relay",
+                "--net-sim needs MS,LOSS: milliseconds 0 to 2000 and a loss of 0 to 50 %, for example --net-sim 100,2", ParseNetSim);
             Size = Valued<(int, int)?>("--size", "WxH", "window size in pixels, also of a --screenshot",
                 $"--size needs WIDTHxHEIGHT of at least {MIN_WIDTH}x{MIN_HEIGHT}, for example --size 1920x1080", ParseSize, ["1280x720", "1920x1080", "960x600"]);
             foreach (var o in new Option[] { Headless, Dev, Range, Mute, Autopilot }) Root.Add(o);
@@ -287,6 +298,15 @@ internal sealed class CommandLine
         private static Core.MainController.BattleType? ParseMode(string mode)
             => Enum.TryParse<Core.MainController.BattleType>(mode, true, out var type) && type != Core.MainController.BattleType.NONE
                 && !int.TryParse(mode, out _) ? type : null;
+
+        private static (int, double)? ParseNetSim(string text)
+        {
+            var parts = text.Split(',');
+            return parts.Length == 2 && TryInt(parts[0], 0, out int ms) && ms <= 2000
+                && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double loss) && loss is >= 0 and <= 50
+                ? (ms, loss)
+                : null;
+        }
 
         private static (int, int)? ParseSize(string text)
         {

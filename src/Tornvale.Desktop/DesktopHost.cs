@@ -19,6 +19,7 @@ internal sealed class DesktopHost : IDisposable
     private LogFileSink? m_LogFile;
     private readonly UserFolders m_Folders;
     private readonly LocalRelay? m_LocalRelay;
+    private readonly NetSim? m_NetSim;
     private readonly ServerGameServices? m_GameServices;
     private readonly ServerHouseAdSource? m_AdSource;
     private MainController? m_Main;
@@ -67,6 +68,11 @@ internal sealed class DesktopHost : IDisposable
             Offline = replay != null, // watching needs no relay, and must not meet one
         };
         if (relayAddress.Length > 0) settings.Relay.DefaultAddress = relayAddress;
+        if (args.NetSim is var (latency, loss))
+        {
+            m_NetSim = new NetSim(latency, loss, Scene.Log);
+            settings.Relay.Route = m_NetSim.Route;
+        }
         Scene.SetService(settings);
         if (services != null)
         {
@@ -381,6 +387,7 @@ internal sealed class DesktopHost : IDisposable
     {
         m_TermSignal?.Dispose();
         m_LocalRelay?.Dispose();
+        m_NetSim?.Dispose();
         m_GameServices?.Dispose();
         m_AdSource?.Dispose();
         m_LogFile?.Dispose();

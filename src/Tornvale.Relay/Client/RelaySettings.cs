@@ -25,6 +25,12 @@ public sealed class RelaySettings
     /// <summary>Connect over this simulated network instead of UDP (null, the default); addresses are then the network's "host:port".</summary>
     public InMemoryNetwork? Network { get; set; }
 
+    /// <summary>
+    /// Where a UDP connection to a host and port really goes; null connects straight. Used to run every link,
+    /// the lobby's and a shard's alike, through a development network simulator.
+    /// </summary>
+    public Func<string, int, (string Host, int Port)>? Route { get; set; }
+
     public string ResolveRegion(string region) =>
         Regions.TryGetValue(region, out var address) ? address : DefaultAddress;
 

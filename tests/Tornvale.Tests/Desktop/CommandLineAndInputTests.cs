@@ -33,6 +33,10 @@ public class CommandLineAndInputTests
     [InlineData("--dev --autopilot", "--autopilot flies a --quickstart battle; add --quickstart MODE")]
     [InlineData("--dev --match-seconds 20", "--match-seconds shortens a --quickstart battle; add --quickstart MODE")]
     [InlineData("--dev --quickstart duel --match-seconds 0", "--match-seconds needs a whole number of at least 1")]
+    [InlineData("--net-sim 100,2", "--net-sim is a development aid; add --dev")]
+    [InlineData("--dev --net-sim 100", "--net-sim needs MS,LOSS: milliseconds 0 to 2000 and a loss of 0 to 50 %, for example --net-sim 100,2")]
+    [InlineData("--dev --net-sim 100,60", "--net-sim needs MS,LOSS: milliseconds 0 to 2000 and a loss of 0 to 50 %, for example --net-sim 100,2")]
+    [InlineData("--dev --net-sim -5,2", "--net-sim needs MS,LOSS: milliseconds 0 to 2000 and a loss of 0 to 50 %, for example --net-sim 100,2")]
     public void ParsesOrExplains(string line, string? error)
     {
         var cl = CommandLine.Parse(line.Split(' '), out string? got);
@@ -53,6 +57,7 @@ public class CommandLineAndInputTests
         Assert.Equal("10.0.0.5:6000", cl.Server);
         Assert.Equal("results", cl.Screen);
         Assert.Equal(30, CommandLine.Parse(["--dev", "--quickstart", "duel", "--match-seconds", "30"], out _).MatchSeconds);
+        Assert.Equal((200, 2.5), CommandLine.Parse(["--dev", "--net-sim", "200,2.5"], out _).NetSim);
 
         cl = CommandLine.Parse(["--dev", "--quickstart", "Deathmatch", "--autopilot"], out error);
         Assert.Null(error);

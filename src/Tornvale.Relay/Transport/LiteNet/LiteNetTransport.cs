@@ -13,6 +13,7 @@ internal sealed class LiteNetTransport : IRelayTransport, INetEventListener
     private readonly ITransportListener m_Listener;
     private readonly NetManager m_Net;
     private readonly IPAddress? m_BindAddress;
+    private Func<string, int, (string Host, int Port)>? m_Route;
     private Socket? m_Socket;
     private double m_LastUpdateMs;
 
@@ -25,7 +26,7 @@ internal sealed class LiteNetTransport : IRelayTransport, INetEventListener
 
     public static LiteNetTransport ForClient(RelaySettings settings, ITransportListener listener)
     {
-        var transport = new LiteNetTransport(listener, null);
+        var transport = new LiteNetTransport(listener, null) { m_Route = settings.Route };
         var net = transport.m_Net;
         net.DisconnectTimeout = settings.DisconnectTimeoutMs;
         net.PingInterval = settings.PingIntervalMs;
@@ -69,8 +70,11 @@ internal sealed class LiteNetTransport : IRelayTransport, INetEventListener
         return true;
     }
 
-    public IRelayLink? Connect(string host, int port, ReadOnlySpan<byte> payload) =>
-        m_Net.Connect(NetUtils.MakeEndPoint(host, port), payload) is NetPeer peer ? new LiteNetLink(peer) : null;
+    public IRelayLink? Connect(string host, int port, ReadOnlySpan<byte> payload)
+    {
+        if (m_Route != null) (host, port) = m_Route(host, port);
+        return m_Net.Connect(NetUtils.MakeEndPoint(host, port), payload) is NetPeer peer ? new LiteNetLink(peer) : null;
+    }
 
     public void Disconnect(IRelayLink link, byte reason = 0)
     {
