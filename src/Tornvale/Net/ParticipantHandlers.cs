@@ -107,6 +107,7 @@ public static class ParticipantHandlers
         if (ship == null || ship.Id != sticks.EntityId || player.IsLocal) return;
         if (legacy || !sticks.HasMotion)
         {
+            ship.NoteReport();
             var target = ApplySticks(ship, sticks);
             var body = ship.BodyPosition;
             if (Vector2.DistanceSquared(target, body) > PlayerController.SNAP_DISTANCE_SQR) ship.Transform.Position = new Vector3(target, 0f);
@@ -126,6 +127,7 @@ public static class ParticipantHandlers
         if (ship == null || ship.Id != message.Sticks.EntityId) return;
         if (legacy || !message.Sticks.HasMotion)
         {
+            ship.NoteReport();
             var target = ApplySticks(ship, message.Sticks);
             var body = ship.BodyPosition;
             ship.BodyPosition = body + PlayerController.POSITION_BLEND * (target - body);

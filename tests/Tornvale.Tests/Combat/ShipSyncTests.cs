@@ -67,25 +67,43 @@ public class ShipSyncTests
         var ship = arena.Ship(arena.Player(2));
         ship.MaxSpeed = 2f;
         ship.MoveInputDirection = new Vector2(45f, 0f);
-        // 100 ms ago the owner flew flat out along x from 0.5 units ahead of the copy.
+        // 100 ms ago the owner flew flat out along x from 0.5 units ahead of the copy: it is at 0.65 now.
         ship.TakeReport(new ShipMotion(new Vector2(0.5f, 0f), new Vector2(1.5f, 0f), 1.5f), 0.1f);
         Assert.Equal(0.65f, ship.PendingCorrection.X, 3);
         Assert.Equal(0, ship.Snaps);
         float top = ship.TopSpeed * 0.02f;
         var last = ship.BodyPosition;
-        for (int i = 0; i < 50; i++)
+        for (int i = 1; i <= 50; i++)
         {
             arena.Scene.Tick(0.02f);
             Assert.True(Vector2.Distance(ship.BodyPosition, last) <= 1.5f * top + 1e-4f, "frame " + i);
             last = ship.BodyPosition;
+            // Every 100 ms the next report, as old as the first.
+            if (i % 5 == 0) ship.TakeReport(new ShipMotion(new Vector2(0.5f + 1.5f * i * 0.02f, 0f), new Vector2(1.5f, 0f), 1.5f), 0.1f);
         }
-        Assert.True(ship.PendingCorrection.Length() < 0.01f, "worked off within a second");
-        // The copy flies where its owner does: 0.65 ahead of where it would have been, plus a second at 1.5.
-        Assert.Equal(0.65 + 1.5, ship.BodyPosition.X, 0.01);
+        // On the owner's path a second later, at 0.65 + 1.5.
+        Assert.True(ship.PendingCorrection.Length() < 0.02f, "worked off within a second");
+        Assert.Equal(0.65 + 1.5, ship.BodyPosition.X, 0.02);
 
         ship.TakeReport(new ShipMotion(new Vector2(10f, 0f), Vector2.Zero, 0f), 0f);
         Assert.Equal(1, ship.Snaps);
         Assert.Equal(new Vector2(10f, 0f), ship.BodyPosition);
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // another client's ship
+    [InlineData(true, false)]  // a bot, on the master that flies it
+    public void A_copy_that_hears_nothing_lets_go_of_the_stick(bool botOnMaster, bool letsGo)
+    {
+        var arena = new Arena();
+        arena.Host.IsMasterClient = botOnMaster;
+        var ship = arena.Ship(arena.Player(2, bot: botOnMaster));
+        ship.MoveInputDirection = new Vector2(45f, 0f);
+        ship.TakeReport(ship.Motion, 0f);
+        arena.Run(0.2f);
+        Assert.NotEqual(Vector2.Zero, ship.MoveInputDirection);
+        arena.Run(0.2f);
+        Assert.Equal(letsGo, ship.MoveInputDirection == Vector2.Zero);
     }
 
     [Fact]

@@ -19,7 +19,17 @@ public partial class PlayerEntity
     /// <summary>The fastest a correction moves the drawn ship, as a share of its top speed.</summary>
     public const float CORRECTION_SPEED_SHARE = 0.5f;
 
+    /// <summary>
+    /// A copy that has heard nothing for this long (seconds), or for twice the gap between its recent reports
+    /// when that is longer (a master's bots report more slowly), lets go of the stick and coasts to a stop: with
+    /// its owner's link down, staying near the last known place strays less than flying on blind.
+    /// </summary>
+    public const float STALE_REPORT_SECONDS = 0.25f;
+
+    private float m_ReportGap;
+
     private Vector2 m_Correction;
+    private float m_LastReportTime = float.NaN;
 
     /// <summary>What is left to work off between the drawn ship and where the reports put it.</summary>
     public Vector2 PendingCorrection => m_Correction;
@@ -37,6 +47,7 @@ public partial class PlayerEntity
     /// </summary>
     public void TakeReport(ShipMotion reported, float ageSeconds)
     {
+        NoteReport();
         var predicted = reported;
         predicted.RunForward(MoveInputDirection, TopSpeed, MathF.Max(0f, ageSeconds));
         var error = predicted.Position - BodyPosition;
@@ -57,7 +68,28 @@ public partial class PlayerEntity
     {
         m_Correction = Vector2.Zero;
         PendingFireAge = 0f;
+        m_LastReportTime = float.NaN;
+        m_ReportGap = 0f;
         ResetHitCount();
+    }
+
+    /// <summary>Notes that a report of this ship arrived, of either form.</summary>
+    public void NoteReport()
+    {
+        float now = Scene.Clock.Time;
+        // The pace is the longer gaps (a change goes out at once, between the regular reports); a gap over a
+        // second is an outage, not the sender's pace.
+        if (!float.IsNaN(m_LastReportTime) && now - m_LastReportTime < 1f) m_ReportGap = MathF.Max(now - m_LastReportTime, 0.8f * m_ReportGap);
+        m_LastReportTime = now;
+    }
+
+    /// <summary>Whether this copy's reports have stopped coming: it is flown from them here, and the last is stale.</summary>
+    private bool ReportsStale(IArenaHost? host)
+    {
+        if (float.IsNaN(m_LastReportTime) || Controller is not { } controller) return false;
+        // Flown here, not from reports: the own ship, and the bots on the master.
+        if (controller.IsLocal || (controller.IsBot && host is { IsMasterClient: true })) return false;
+        return Scene.Clock.Time - m_LastReportTime > MathF.Max(STALE_REPORT_SECONDS, 2f * m_ReportGap);
     }
 
     /// <summary>Works off part of the correction in a frame of <paramref name="dt"/> seconds.</summary>

@@ -23,6 +23,7 @@ public partial class PlayerEntity
         if (battle && host!.IsMasterClient && controller.IsBot) host.UpdateBotAi(this);
 
         float dt = Scene.Clock.DeltaTime;
+        if (ReportsStale(host)) MoveInputDirection = Vector2.Zero;
         Move(dt);
         StepCorrection(dt);
 
