@@ -50,19 +50,20 @@ public sealed class ProtocolVersionTests
         listener.ConnectionRequestEvent += request => request.Reject([WireKind.REJECT_PROTOCOL_VERSION]);
         var server = new NetManager(listener) { IPv6Enabled = false, UnsyncedEvents = true };
         server.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        var client = new TestClient(new RelaySettings { DefaultAddress = "127.0.0.1:" + server.LocalPort, UpdateTimeMs = 5 });
+        // A timeout would take 10 s; the refusal must come well before, even on a busy machine.
+        var client = new TestClient(new RelaySettings { DefaultAddress = "127.0.0.1:" + server.LocalPort, UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000 });
         try
         {
             Assert.True(client.ConnectToRegionMaster("eu"));
             var clock = Stopwatch.StartNew();
-            while (client.State != ClientState.Disconnected && clock.ElapsedMilliseconds < 3000)
+            while (client.State != ClientState.Disconnected && clock.ElapsedMilliseconds < 9000)
             {
                 client.Service();
                 Thread.Sleep(2);
             }
             Assert.Equal([StatusCode.EXCEPTION_ON_CONNECT, StatusCode.DISCONNECT], client.Statuses);
             Assert.Contains(client.Diagnostics, d => d.StartsWith("Error", StringComparison.Ordinal) && d.Contains("another protocol version", StringComparison.Ordinal));
-            Assert.True(clock.ElapsedMilliseconds < 2000, "the refusal comes at once, not after a timeout");
+            Assert.True(clock.ElapsedMilliseconds < 5000, "the refusal comes at once, not after a timeout");
         }
         finally
         {
