@@ -258,7 +258,7 @@ public class HostileMessageTests
         {
             var clients = relay.StartMatch(3, shipsIn: true);
             var m = new Match(relay, clients[0], clients[1], clients[2]);
-            // A ship's first report is believed whatever it says: wait until the third's own ones have come in.
+            // The teleport is judged against the third's own reports: wait until they have come in.
             relay.RunUntil(() => clients.Take(2).All(x =>
                 x.Main.Players[m.Third.ActorNumber] is { Entity: { } ship, LastShipReport: { } seen } && seen.EntityId == ship.Id),
                 "the third's reports reach the others");
