@@ -20,6 +20,9 @@ public static class HitReports
     /// <summary>The bodies' own size: a hit counts where the projectile touches the ship's edge, not its centre.</summary>
     public const float BODY_MARGIN = 1f;
 
+    /// <summary>How long after the master's word a client may still act on what it held: a round trip, with a resend.</summary>
+    public const float DEATH_GRACE_SECONDS = 2f * SLACK_SECONDS;
+
     /// <summary>Why a hit was refused, for the log line.</summary>
     public enum Fault
     {
@@ -47,7 +50,20 @@ public static class HitReports
     {
         private readonly Dictionary<(WeaponTemplate Weapon, short Target), (float Tokens, double Time)> m_Volleys = [];
 
+        private WeaponTemplate? m_Given;
+
         public (double Time, Shooter Ship)? Death { get; private set; }
+
+        /// <summary>The weapon given before the present one, and since when it is gone: its last shots may still land.</summary>
+        public (WeaponTemplate Weapon, double Since)? Previous { get; private set; }
+
+        /// <summary>Notes the weapon the shooter holds now; a change keeps the one before for its last shots.</summary>
+        public void NoteGiven(WeaponTemplate? given, double now)
+        {
+            if (given == m_Given) return;
+            if (m_Given != null) Previous = (m_Given, now);
+            m_Given = given;
+        }
 
         public void NoteDeath(double time, PlayerEntity ship) => Death = (time, Shooter.Of(ship));
 
@@ -87,8 +103,8 @@ public static class HitReports
         {
             shooter = Shooter.Of(ship);
         }
-        // A shot that left before the shooter died may still land: its hit is on the way for a moment.
-        else if (sender.Hits.Death is { } death && now - death.Time <= SLACK_SECONDS)
+        // A shooter's client reports its hits until it hears of its death, and a hit may be resent on the way back.
+        else if (sender.Hits.Death is { } death && now - death.Time <= DEATH_GRACE_SECONDS)
         {
             shooter = death.Ship;
             since = (float)(now - death.Time);
@@ -97,6 +113,7 @@ public static class HitReports
         {
             return Fault.DeadShooter;
         }
+        sender.Hits.NoteGiven(shooter.Given, now);
         float distance = Vector2.Distance(shooter.Position, victim.BodyPosition);
         float victimSlack = Flown(victim) * (SLACK_SECONDS + since);
         var fault = Fault.Amount;
@@ -109,9 +126,12 @@ public static class HitReports
                 fault = Fault.OutOfReach;
             }
         }
-        foreach (var weapon in new[] { shooter.Given, shooter.Default })
+        var previous = sender.Hits.Previous;
+        foreach (var weapon in new[] { shooter.Given, shooter.Default, previous?.Weapon })
         {
             if (weapon == null || ProfileOf(main, weapon) is not { } profile || !Fits(hit.Amount, profile.Damage, shooter.BonusDamage)) continue;
+            if (weapon == previous?.Weapon && weapon != shooter.Given && weapon != shooter.Default
+                && now - previous.Value.Since > profile.FlightTime + DEATH_GRACE_SECONDS) continue;
             // The shooter may have flown on since it fired, and both ships while the report travelled.
             float reach = profile.Reach + shooter.Flown * (profile.FlightTime + SLACK_SECONDS) + victimSlack + BODY_MARGIN;
             if (distance > reach)
