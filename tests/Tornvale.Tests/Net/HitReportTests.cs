@@ -184,6 +184,57 @@ public class HitReportTests
         Assert.DoesNotContain(c[0].Logs, l => l.Message.StartsWith("Dropped a", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Claimed_experience_and_skills_are_cut_to_what_the_master_counted_and_so_is_the_damage()
+    {
+        using var relay = new RelayHarness();
+        var c = relay.StartInMenu(2);
+        foreach (var x in c)
+        {
+            var mode = x.Main.BattleTypes.OfType<Tornvale.Battle.PracticeBattle>().Single();
+            (mode.PlayersMax, mode.AwaitingPlayersTime, mode.BonusRespawnInterval, mode.ExperienceRespawnInterval) = (4, 1, 100000, 100000);
+        }
+        var (master, third) = (c[0], c[1]);
+        master.With(() => master.Main.StartGame(0, BattleType.PRACTICE));
+        relay.RunUntil(() => master.State == StateType.BATTLE_ACTIVE, "the practice runs");
+        third.With(() => third.Main.StartGame(0, BattleType.PRACTICE));
+        var thirdOnMaster = () => master.Main.Players.GetValueOrDefault(third.ActorNumber);
+        relay.RunUntil(() => thirdOnMaster()?.Entity != null && third.Main.ControlledPlayer?.Entity != null, "the third client flies", 20);
+        var practice = master.Main.BattleTypes.OfType<Tornvale.Battle.PracticeBattle>().Single();
+        relay.RunUntil(() => practice.GetSkills(third.ActorNumber) != null, "the master keeps a record of the third");
+
+        PropertyTable Params(byte id, params (int Key, object Value)[] fields)
+        {
+            var table = new PropertyTable { [0] = NetworkController.ID_BATTLE_PARAMS, [1] = (byte)BattleType.PRACTICE, [2] = id };
+            foreach (var (key, value) in fields) table[key] = value;
+            return table;
+        }
+        NetworkFixture.Raw(third, Params(Tornvale.Battle.PracticeBattle.ID_EXPERIENCE, (3, 99999)));
+        NetworkFixture.Raw(third, Params(Tornvale.Battle.PracticeBattle.ID_SKILLS, (3, (byte)0), (4, (byte)0), (5, (byte)20), (6, (byte)0)));
+        relay.RunFrames(20);
+
+        var record = practice.GetSkills(third.ActorNumber)!;
+        Assert.Equal(practice.CountedExperience(third.ActorNumber), record.Experience);
+        Assert.Equal(0, record.Damage);
+        var ship = thirdOnMaster()!.Entity!;
+        Assert.Equal(1f, ship.BonusDamage);
+
+        // A bullet of that claimed skill would deal 14; the master knows the gun deals 4.
+        var bot = master.Main.Players.Values.First(p => p.IsBot && p.Entity != null);
+        int refused = master.Main.NetworkGame.RefusedHits;
+        foreach (short amount in new short[] { 4, 14 })
+        {
+            bot.Entity!.BodyPosition = ship.BodyPosition + new Vector2(2f, 0f);
+            NetworkFixture.Raw(third, new PropertyTable
+            {
+                [0] = NetworkController.ID_DAMAGE, [1] = bot.Entity.Id, [2] = amount, [3] = third.ActorNumber,
+            });
+            relay.RunFrames(3);
+        }
+        Assert.Equal(refused + 1, master.Main.NetworkGame.RefusedHits);
+        Assert.Equal(bot.Entity!.MaxHealth - 4, bot.Entity.Health);
+    }
+
     /// <summary>The bot brain flies the own ship through the sticks, as the autopilot does.</summary>
     private static void Fly(GameClient x)
     {
