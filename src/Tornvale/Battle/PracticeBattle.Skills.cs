@@ -24,6 +24,10 @@ public sealed partial class PracticeBattle
     ];
 
     private readonly Dictionary<int, SkillsStruct> m_Skills = [];
+
+    // Experience of each life as this client counted it from the kills and pickups it handled: the most a client
+    // may claim for itself, and so its skills, when this client is the master.
+    private readonly Dictionary<int, int> m_Counted = [];
     private int m_MySkillPoints;
 
     /// <summary>The participant's record; null before the first scoreboard refresh that lists it.</summary>
@@ -89,6 +93,15 @@ public sealed partial class PracticeBattle
             }
         }
         ship.RestoreHealth();
+    }
+
+    /// <summary>Experience this client counted for the participant's present life.</summary>
+    public int CountedExperience(int id) => m_Counted.GetValueOrDefault(id);
+
+    /// <summary>An experience pickup applied here to any ship: counted for its owner, whoever shows it.</summary>
+    public void CountPickupExperience(PlayerEntity entity)
+    {
+        if (IsInitialized && entity.Controller is { } owner) m_Counted[owner.ActorNumber] = CountedExperience(owner.ActorNumber) + BONUS_EXPERIENCE;
     }
 
     /// <summary>An experience pickup taken by the local ship; not broadcast (the next kill tells the others).</summary>
@@ -173,6 +186,7 @@ public sealed partial class PracticeBattle
         {
             int gain = PlayerController.GetLevel(of.Experience, true) * (attacker.IsBot ? BOT_KILL_EXPERIENCE : KILL_EXPERIENCE);
             by.Experience += gain;
+            m_Counted[attacker.ActorNumber] = CountedExperience(attacker.ActorNumber) + gain;
             if (attacker.IsLocal)
             {
                 NetSendMyExperience();
@@ -180,6 +194,7 @@ public sealed partial class PracticeBattle
             }
         }
         m_Skills[victim.ActorNumber] = new SkillsStruct(this, victim.ActorNumber);
+        m_Counted.Remove(victim.ActorNumber);
     }
 
     /// <summary>The four skills sub-messages; malformed ones change nothing.</summary>
@@ -190,6 +205,7 @@ public sealed partial class PracticeBattle
             case ID_EXPERIENCE:
                 if (data[3] is not int xp || GetSkills(sender.ActorNumber) is not { } record) return;
                 if (sender.IsLocal) ShowMyExperience(record);
+                if (Judges(sender)) xp = Math.Min(xp, CountedExperience(sender.ActorNumber));
                 record.Experience = xp;
                 break;
             case ID_BOT_EXPERIENCE:
@@ -203,6 +219,7 @@ public sealed partial class PracticeBattle
                 if (data[3] is not byte h || data[4] is not byte sp || data[5] is not byte d || data[6] is not byte a) return;
                 if (target?.Entity is not { } ship || GetSkills(target.ActorNumber) is not { } skills) return;
                 byte[] values = [h, sp, d, a];
+                if (id == ID_SKILLS && Judges(sender)) ClampToLevels(values, CountedExperience(sender.ActorNumber));
                 for (int skill = 0; skill < values.Length; skill++)
                 {
                     int old = Get(skills, skill);
@@ -210,6 +227,20 @@ public sealed partial class PracticeBattle
                     for (int i = old; i < values[skill]; i++) ship.Bonuses.AddBonus(s_SkillPowerUps[skill]);
                 }
                 break;
+        }
+    }
+
+    /// <summary>The master holds another client to the experience it counted for it.</summary>
+    private bool Judges(PlayerController sender) => IsLocalMaster && !sender.IsLocal && !sender.IsMasterClient;
+
+    /// <summary>Cuts claimed skills, in their order, to the points the counted experience gave: one per level.</summary>
+    private static void ClampToLevels(byte[] values, int experience)
+    {
+        int points = PlayerController.GetLevel(experience, true) - START_LEVEL;
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = (byte)Math.Clamp((int)values[i], 0, Math.Max(0, points));
+            points -= values[i];
         }
     }
 

@@ -113,6 +113,7 @@ public sealed partial class PracticeBattle : BaseBattle
         m_RespawnRequestPending = false;
         m_RespawnSequence.Clear();
         m_Skills.Clear();
+        m_Counted.Clear();
         m_MySkillPoints = 0;
         SkillsPanel?.SceneObject.SetActive(false);
     }

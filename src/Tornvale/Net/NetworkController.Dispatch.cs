@@ -82,7 +82,12 @@ public sealed partial class NetworkController
         }
         // A kind this game does not know may be a newer client's: ignored, not malformed.
         var row = MessageCatalogue.Find(kind);
-        if (row == null || !row.Accepts(sender, payload)) return;
+        if (row == null) return;
+        if (!row.Accepts(sender, payload))
+        {
+            row.Refuse(new MessageContext(m_Main, sender), payload);
+            return;
+        }
         OnGameMessageAccepted?.Invoke(kind, sender, payload);
         if (!row.Receive(new MessageContext(m_Main, sender), payload)) DropMalformed(sender, row);
     }
@@ -95,6 +100,16 @@ public sealed partial class NetworkController
         ImplausibleReports++;
         if (sender.ImplausibleReports == 1)
             Scene.Log.Warning($"Dropped a ship report of actor {sender.ActorNumber} that its ship could not have flown; further ones are only counted.");
+    }
+
+    /// <summary>Hits the master refused, from every sender.</summary>
+    public int RefusedHits { get; private set; }
+
+    internal void CountRefusedHit(PlayerController sender, HitReports.Fault fault)
+    {
+        RefusedHits++;
+        if (sender.RefusedHits == 1)
+            Scene.Log.Warning($"Dropped a hit reported by actor {sender.ActorNumber} that it could not have made ({fault}); further ones are only counted.");
     }
 
     private void DropMalformed(PlayerController sender, MessageEntry row)

@@ -58,7 +58,41 @@ public static class ParticipantHandlers
     public static void HandleDamage(MessageContext context, DamageMessage message)
     {
         var target = FindByEntityId(context.Main, message.EntityId);
-        if (target != null) ApplyDamage(context.Main, target, message);
+        if (target == null) return;
+        var main = context.Main;
+        // The master judges every client's own hits; its own, and its word to the others, it applies as they are.
+        if (main.NetworkGame.IsMasterClient && context.Sender is { IsLocal: false, IsMasterClient: false } sender
+            && HitReports.Judge(main, sender, target, message) is var fault and not HitReports.Fault.None)
+        {
+            RefuseHit(main, sender, target, fault, counted: true);
+            return;
+        }
+        ApplyDamage(main, target, message);
+    }
+
+    /// <summary>
+    /// Master: a damage message the sender rule refused (the arena's damage, or another's hit, from a client). The
+    /// others dropped it unread, so it is answered but not counted as a hit on the ship.
+    /// </summary>
+    public static void RefuseDamage(MessageContext context, PropertyTable payload)
+    {
+        var main = context.Main;
+        if (!main.NetworkGame.IsMasterClient || context.Sender is not { IsLocal: false } sender) return;
+        if (!DamageMessage.TryRead(payload, out var message) || FindByEntityId(main, message.EntityId) is not { } target) return;
+        RefuseHit(main, sender, target, HitReports.Fault.NotOwnHit, counted: false);
+    }
+
+    /// <summary>
+    /// Drops a hit and answers it with the victim's true health, so a client that applied it corrects at once.
+    /// A hit every client applied is counted as one that took nothing, so no client takes it again on top.
+    /// </summary>
+    private static void RefuseHit(MainController main, PlayerController sender, PlayerController target, HitReports.Fault fault, bool counted)
+    {
+        sender.RefusedHits++;
+        main.NetworkGame.CountRefusedHit(sender, fault);
+        if (target.Entity is not { } ship) return;
+        if (counted && ship.CountHit()) ship.NoteHitTaken(0);
+        main.NetworkGame.SendShipHealth(ship);
     }
 
     /// <summary>The master's word on a ship's health; the ship it names takes it, its own ship included.</summary>
@@ -87,6 +121,7 @@ public static class ParticipantHandlers
         ship.Initialize(player, message.Position);
         player.Entity = ship;
         ship.Id = message.EntityId;
+        ShipReports.NoteSpawn(main, player, ship);
         main.Roster.NoteReceivedId(message.EntityId);
         if (player.IsLocal) main.SetControlledPlayer(player);
         NetworkHandlers.RaisePlayerSpawn(NetworkHandlers.StateOf(main.Scene), player);
@@ -174,7 +209,11 @@ public static class ParticipantHandlers
         }
         var net = main?.NetworkGame;
         if (main == null || net == null || !net.IsMasterClient) return;
-        if (emptied) ship.Kill();
+        if (emptied)
+        {
+            target.Hits.NoteDeath(main.Scene.Clock.RealTimeSinceStartupPrecise, ship);
+            ship.Kill();
+        }
         if (!net.InRoom) return;
         if (target.Entity != null && target.Entity.Health > 0)
         {

@@ -8,7 +8,8 @@ namespace Tornvale.Net;
 /// <summary>
 /// Whether a client's report of its own ship could be true: no further from its previous report of the same
 /// ship life than the ship's top speed carries it in the time between them, plus half a second of slack for
-/// the network's jitter. A new entity id is a new life and starts afresh.
+/// the network's jitter. A new entity id is a new life: its first report is judged against the spawn point the
+/// master gave it, by the same rule, counted from the spawn.
 /// </summary>
 public static class ShipReports
 {
@@ -38,6 +39,10 @@ public static class ShipReports
         sender.LastShipReport = new Report(sticks.EntityId, sticks.Position, now, top);
         return true;
     }
+
+    /// <summary>A ship placed by a spawn message: its life starts at that point, now.</summary>
+    public static void NoteSpawn(MainController main, PlayerController player, PlayerEntity ship) =>
+        player.LastShipReport = new Report(ship.Id, ship.BodyPosition, main.Scene.Clock.RealTimeSinceStartupPrecise, TopSpeed(ship));
 
     /// <summary>The fastest the ship can fly now: its top speed with the speed skill, or the blade's when that is faster.</summary>
     public static float TopSpeed(PlayerEntity ship) => ship.TopSpeed;

@@ -22,6 +22,12 @@ public partial class PlayerController
     /// <summary>Own-ship reports dropped because the ship could not have flown that far.</summary>
     public int ImplausibleReports { get; internal set; }
 
+    /// <summary>What the master keeps to judge this participant's hits (Net fills it).</summary>
+    internal HitReports.Ledger Hits { get; } = new();
+
+    /// <summary>Hits this participant reported that the master refused.</summary>
+    public int RefusedHits { get; internal set; }
+
     /// <summary>The record has a ship and that ship is active and enabled.</summary>
     public bool IsPlayable => Entity != null && !Entity.IsDestroyed && Entity.IsActiveAndEnabled;
 

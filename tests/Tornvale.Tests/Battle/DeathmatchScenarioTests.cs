@@ -8,7 +8,7 @@ namespace Tornvale.Tests.Battle;
 /// <summary>A whole deathmatch between headless clients through a real relay: start, kill, respawn, time out, results.</summary>
 public class DeathmatchScenarioTests
 {
-    private const int DURATION = 12;
+    private const int DURATION = 16;
 
     private static DeathmatchBattle Mode(GameClient c) => c.Main.BattleTypes.OfType<DeathmatchBattle>().Single();
 
@@ -24,6 +24,12 @@ public class DeathmatchScenarioTests
     {
         c.Scene.Input.SetAxis("AimX", stick.X);
         c.Scene.Input.SetAxis("AimY", stick.Y);
+    }
+
+    private static void Move(GameClient c, Vector2 stick)
+    {
+        c.Scene.Input.SetAxis("MoveX", stick.X);
+        c.Scene.Input.SetAxis("MoveY", stick.Y);
     }
 
     [Fact]
@@ -47,17 +53,21 @@ public class DeathmatchScenarioTests
             Assert.All(c, x => Assert.Equal(firstShip, x.Main.Players[victimId].Entity!.Id));
             Assert.Same(victim.Main.Players[victimId], victim.Main.ControlledPlayer);
 
-            // The shooter moves next to the victim and holds its aim on it until the victim dies.
-            var shooterShip = shooter.Main.Players[shooterId].Entity!;
-            shooterShip.Transform.Position = new Vector3(shooter.Main.Players[victimId].Entity!.BodyPosition + new Vector2(2.5f, 0f), 0f);
+            // The shooter flies up to the victim and holds its aim on it until the victim dies.
             relay.RunUntil(() =>
             {
                 var target = shooter.Main.Players[victimId].Entity;
                 var own = shooter.Main.Players[shooterId].Entity;
-                if (target != null && own != null) Aim(shooter, Vector2.Normalize(target.BodyPosition - own.BodyPosition) * 60f);
+                if (target != null && own != null)
+                {
+                    var to = target.BodyPosition - own.BodyPosition;
+                    Move(shooter, to.Length() > 2.5f ? Vector2.Normalize(to) * 60f : Vector2.Zero);
+                    Aim(shooter, Vector2.Normalize(to) * 60f);
+                }
                 return c.TrueForAll(x => x.Main.Players[shooterId].Score == 1);
             }, "the kill is scored on every client", 30);
             Aim(shooter, Vector2.Zero);
+            Move(shooter, Vector2.Zero);
 
             relay.RunUntilAll(x => x.Main.Scoreboard[shooterId].Score == 1, "the scoreboards show the point");
             // Each client counts kills and deaths from the kill message it got.

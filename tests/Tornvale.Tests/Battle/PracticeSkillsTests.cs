@@ -143,16 +143,18 @@ public class PracticeSkillsTests
     {
         using var relay = new RelayHarness();
         var c = Practice(relay);
-        int human = c[1].ActorNumber;
-        int before0 = c[0].Main.BattleAdvisorLabel!.QueueLength, before1 = c[1].Main.BattleAdvisorLabel!.QueueLength;
-        c[1].With(() =>
+        // The master's own claim: the master holds others to the experience it counted, and nobody holds it.
+        var (claimer, other) = (c[0], c[1]);
+        int human = claimer.ActorNumber;
+        int beforeOther = other.Main.BattleAdvisorLabel!.QueueLength, beforeOwn = claimer.Main.BattleAdvisorLabel!.QueueLength;
+        claimer.With(() =>
         {
-            Mode(c[1]).GetMySkills()!.Experience = xp;
-            Mode(c[1]).NetSendMyExperience();
+            Mode(claimer).GetMySkills()!.Experience = xp;
+            Mode(claimer).NetSendMyExperience();
         });
-        relay.RunUntil(() => Mode(c[0]).GetSkills(human)!.Experience == xp, "the experience arrives", 3);
-        Assert.Equal(before0 + (announced ? 1 : 0), c[0].Main.BattleAdvisorLabel!.QueueLength);
-        Assert.Equal(before1, c[1].Main.BattleAdvisorLabel!.QueueLength);
+        relay.RunUntil(() => Mode(other).GetSkills(human)!.Experience == xp, "the experience arrives", 3);
+        Assert.Equal(beforeOther + (announced ? 1 : 0), other.Main.BattleAdvisorLabel!.QueueLength);
+        Assert.Equal(beforeOwn, claimer.Main.BattleAdvisorLabel!.QueueLength);
     }
 
     [Fact]
@@ -174,14 +176,15 @@ public class PracticeSkillsTests
     {
         using var relay = new RelayHarness();
         var c = Practice(relay);
-        int human = c[1].ActorNumber;
-        c[1].With(() =>
+        // The master's own claim, which nobody cuts to its levels.
+        int human = c[0].ActorNumber;
+        c[0].With(() =>
         {
-            Mode(c[1]).GetMySkills()!.Health = 256 + 3;
-            Mode(c[1]).NetSendMySkills();
+            Mode(c[0]).GetMySkills()!.Health = 256 + 3;
+            Mode(c[0]).NetSendMySkills();
         });
-        relay.RunUntil(() => Mode(c[0]).GetSkills(human)!.Health == 3, "the skills arrive", 3);
-        var stacks = c[0].Main.Players[human].Entity!.Bonuses.ActiveBonuses.Where(b => b is SkillBonus).Sum(b => b.Power);
+        relay.RunUntil(() => Mode(c[1]).GetSkills(human)!.Health == 3, "the skills arrive", 3);
+        var stacks = c[1].Main.Players[human].Entity!.Bonuses.ActiveBonuses.Where(b => b is SkillBonus).Sum(b => b.Power);
         Assert.Equal(3, stacks);
     }
 }

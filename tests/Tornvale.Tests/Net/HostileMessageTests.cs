@@ -201,6 +201,27 @@ public class HostileMessageTests
         Assert.InRange(Vector2.Distance(seen.Entity!.BodyPosition, own.BodyPosition), 0f, 1f);
     }
 
+    [Theory]
+    [InlineData(1f, 0.0, true)]
+    [InlineData(9f, 0.0, false)]
+    // Time since the spawn counts: 9 units in 3 s is within top speed.
+    [InlineData(9f, 3.0, true)]
+    public void A_new_life_s_first_report_is_judged_from_the_spawn_point(float away, double after, bool believed)
+    {
+        using var relay = new RelayHarness();
+        var c = relay.StartMatch(3, shipsIn: true);
+        var (victim, third) = (c[1], c[2]);
+        var seen = victim.Main.Players[third.ActorNumber];
+        var at = new Vector2(-3f, 2f);
+        const short LIFE = 900;
+        victim.With(() => ParticipantHandlers.Spawn(victim.Main, seen, new Tornvale.Net.Messages.SpawnPlayerMessage(third.ActorNumber, at, LIFE)));
+        victim.Time.Advance(after);
+        int implausible = seen.ImplausibleReports;
+        var report = new Tornvale.Net.Messages.ShipSticks(LIFE, 0, 0, 0, 0, at + new Vector2(away, 0f));
+        Assert.Equal(believed, victim.With(() => ShipReports.Accept(victim.Main, seen, report)));
+        Assert.Equal(believed ? 0 : 1, seen.ImplausibleReports - implausible);
+    }
+
     [Fact]
     public void A_rank_past_the_table_shows_as_the_highest()
     {
@@ -258,7 +279,7 @@ public class HostileMessageTests
         {
             var clients = relay.StartMatch(3, shipsIn: true);
             var m = new Match(relay, clients[0], clients[1], clients[2]);
-            // A ship's first report is believed whatever it says: wait until the third's own ones have come in.
+            // The teleport is judged against the third's own reports: wait until they have come in.
             relay.RunUntil(() => clients.Take(2).All(x =>
                 x.Main.Players[m.Third.ActorNumber] is { Entity: { } ship, LastShipReport: { } seen } && seen.EntityId == ship.Id),
                 "the third's reports reach the others");

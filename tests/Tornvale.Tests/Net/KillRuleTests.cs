@@ -14,11 +14,12 @@ public class KillRuleTests
     public enum Source { Own, Ring, Unknown }
 
     [Theory]
-    [InlineData(30, Source.Own, false)]
-    [InlineData(30000, Source.Own, true)]
-    [InlineData(30000, Source.Ring, true)]
-    [InlineData(30000, Source.Unknown, false)]
-    public void A_hit_that_empties_a_ship_on_the_master_destroys_scores_and_announces(int amount, Source source, bool announced)
+    // A client's own hit is one its gun could deal (the master refuses any other): the bot is weakened first to die of it.
+    [InlineData(4, 100, Source.Own, false)]
+    [InlineData(4, 4, Source.Own, true)]
+    [InlineData(30000, 100, Source.Ring, true)]
+    [InlineData(30000, 100, Source.Unknown, false)]
+    public void A_hit_that_empties_a_ship_on_the_master_destroys_scores_and_announces(int amount, int botHealth, Source source, bool announced)
     {
         var (relay, c) = NetworkFixture.InOneRoom(2);
         using (relay)
@@ -30,8 +31,10 @@ public class KillRuleTests
             {
                 net.SendAddBot(BOT, "Vexa", 0);
                 net.SendSpawnPlayer(master.Main.Players[BOT], Vector2.Zero, SHIP);
+                net.SendSpawnPlayer(master.Main.Players[second.ActorNumber], new Vector2(3f, 0f), SHIP + 1);
             });
             relay.RunUntil(() => second.Main.Players.TryGetValue(BOT, out var b) && b.Entity?.Id == SHIP, "the bot flies on both clients");
+            master.Main.Players[BOT].Entity!.Health = botHealth;
             var kills = new List<(GameClient At, int Victim, int? Attacker)>();
             foreach (var x in c) x.With(() => NetworkHandlers.OnPlayerKill += (v, a) => kills.Add((x, v.ActorNumber, a?.ActorNumber)));
             var shooterOnMaster = master.Main.Players[second.ActorNumber];
@@ -49,11 +52,11 @@ public class KillRuleTests
                     break;
             }
             var botOnMaster = master.Main.Players[BOT];
-            relay.RunUntil(() => botOnMaster.Entity == null || botOnMaster.Entity.Health < 100, "the hit reaches the master");
+            relay.RunUntil(() => botOnMaster.Entity == null || botOnMaster.Entity.Health < botHealth, "the hit reaches the master");
             if (announced) relay.RunUntil(() => kills.Count == 2, "the kill is announced to everyone");
             relay.RunFrames(20);
 
-            bool emptied = amount >= 100;
+            bool emptied = amount >= botHealth;
             Assert.Equal(emptied, botOnMaster.Entity == null);
             int? attacker = source == Source.Own ? second.ActorNumber : null;
             Assert.Equal(announced ? [(master, BOT, attacker), (second, BOT, attacker)] : [], kills);

@@ -49,6 +49,14 @@ public sealed class BladeBonus : BaseBonus
 
     public ChargePhase CurrentPhase => m_CurrentPhase;
 
+    /// <summary>Whether the blade is cutting, or stopped cutting no more than <paramref name="seconds"/> ago.</summary>
+    public bool CutWithin(float seconds)
+    {
+        if (!IsActive) return false;
+        if (m_CurrentPhase == ChargePhase.InWork) return true;
+        return m_CurrentPhase == ChargePhase.ChargingDown && m_Owner.Scene.Clock.Time - m_PhaseTime <= seconds;
+    }
+
     public override void Step()
     {
         if (!IsActive) return;

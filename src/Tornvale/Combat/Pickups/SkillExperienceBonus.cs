@@ -14,6 +14,7 @@ public sealed class SkillExperienceBonus : BaseBonus
         Stackable = true;
         Power = 1;
         if (MainController.TryGetInstance()?.CurrentBattle is not PracticeBattle practice) return;
+        practice.CountPickupExperience(owner);
         if (owner.Controller == null || !owner.Controller.IsLocal) return;
         int gained = practice.AddBonusExperienceToEntity(owner);
         var host = owner.Host;

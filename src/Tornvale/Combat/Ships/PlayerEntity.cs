@@ -61,6 +61,9 @@ public partial class PlayerEntity : Entity
 
     public readonly WeaponController Weapon = new();
 
+    /// <summary>The weapon last equipped from a pickup in this life; null while the ship has only its default one.</summary>
+    public WeaponTemplate? GivenWeapon { get; private set; }
+
     public readonly BonusController Bonuses = new();
 
     public float BonusDamage { get; set; } = 1f;
@@ -130,6 +133,7 @@ public partial class PlayerEntity : Entity
         Invariable = false;
         Health = m_MaxHealth = MAX_HEALTH;
 
+        GivenWeapon = null;
         if (DefaultWeapon != null) Weapon.Initialize(DefaultWeapon);
         Bonuses.Initialize(this);
 
@@ -185,6 +189,7 @@ public partial class PlayerEntity : Entity
     /// <summary>Equips a picked-up weapon, its volleys scaled by the ammunition skill.</summary>
     public void SetWeapon(WeaponTemplate weapon)
     {
+        GivenWeapon = weapon;
         Weapon.Initialize(weapon);
         Weapon.BulletsCounter = MathUtil.RoundToInt(Weapon.BulletsCounter * BonusAmmo);
     }

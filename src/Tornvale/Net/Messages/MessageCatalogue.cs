@@ -13,7 +13,7 @@ public static class MessageCatalogue
         new MessageEntry<SpawnPlayerMessage>(Delivery.Reliable | Delivery.Targeted, SenderRule.MasterOnly, ParticipantHandlers.HandleSpawn),
         new MessageEntry<ControlsMessage>(Delivery.Unreliable, SenderRule.Anyone, ParticipantHandlers.HandleControls),
         new MessageEntry<DamageMessage>(Delivery.Reliable, SenderRule.MasterOrOwnSource, ParticipantHandlers.HandleDamage,
-            source: DamageMessage.TryReadSource),
+            source: DamageMessage.TryReadSource, refused: ParticipantHandlers.RefuseDamage),
         new MessageEntry<ScoreMessage>(Delivery.Reliable | Delivery.Targeted, SenderRule.MasterOnly, ParticipantHandlers.HandleScore),
         new MessageEntry<DelBotMessage>(Delivery.Reliable, SenderRule.MasterOnly, NetworkHandlers.HandleDelBot),
         new MessageEntry<SpawnBonusMessage>(Delivery.Reliable, SenderRule.MasterOnly, NetworkHandlers.HandleSpawnBonus,

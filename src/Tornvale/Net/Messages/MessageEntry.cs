@@ -33,6 +33,9 @@ public abstract class MessageEntry
         _ => sender.IsMasterClient,
     };
 
+    /// <summary>What the receiver does with a message the sender rule refused; most kinds drop it without a trace.</summary>
+    public abstract void Refuse(MessageContext context, PropertyTable payload);
+
     /// <summary>Reads the payload and hands it to the handler; false, with nothing done, when it is malformed.</summary>
     public abstract bool Receive(MessageContext context, PropertyTable payload);
 

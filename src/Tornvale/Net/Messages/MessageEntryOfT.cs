@@ -11,11 +11,13 @@ public sealed class MessageEntry<T> : MessageEntry
     private readonly Action<MessageContext, T> m_Handle;
     private readonly Func<MessageContext, T, bool>? m_Fits;
     private readonly SourceReader? m_Source;
+    private readonly Action<MessageContext, PropertyTable>? m_Refused;
 
     /// <param name="fits">A check that needs the receiver's game (an index into one of its lists).</param>
     /// <param name="source">The source of a message, for <see cref="SenderRule.MasterOrOwnSource"/>.</param>
+    /// <param name="refused">What a receiver does with a payload from a sender it does not believe.</param>
     public MessageEntry(Delivery delivery, SenderRule senders, Action<MessageContext, T> handle,
-        Func<MessageContext, T, bool>? fits = null, SourceReader? source = null)
+        Func<MessageContext, T, bool>? fits = null, SourceReader? source = null, Action<MessageContext, PropertyTable>? refused = null)
         : base(T.Kind, delivery, senders)
     {
         if (senders == SenderRule.MasterOrOwnSource && source == null)
@@ -23,6 +25,7 @@ public sealed class MessageEntry<T> : MessageEntry
         m_Handle = handle;
         m_Fits = fits;
         m_Source = source;
+        m_Refused = refused;
     }
 
     public override string Name { get; } = typeof(T).Name;
@@ -37,6 +40,8 @@ public sealed class MessageEntry<T> : MessageEntry
         m_Handle(context, message);
         return true;
     }
+
+    public override void Refuse(MessageContext context, PropertyTable payload) => m_Refused?.Invoke(context, payload);
 
     private protected override bool TryReadSource(PropertyTable payload, out int source)
     {
