@@ -128,7 +128,7 @@ public static class NetSyncBench
     private static Result Flights(int clients, int latency, double loss, bool legacy, double seconds)
     {
         using var match = new SyncMatch(latency, loss, seed: 11 + clients * 7 + latency, legacy, clients);
-        match.Start(MainController.BattleType.DEATHMATCH);
+        match.Start(MainController.BattleType.DEATHMATCH, pickups: false);
         return Measure(match, seconds, "flights", (c, i, t) => Pilots.Scripted(c, i, t));
     }
 
@@ -158,7 +158,8 @@ public static class NetSyncBench
     private static Result Outage(bool legacy)
     {
         using var match = new SyncMatch(100, 2, seed: 3, legacy, 2);
-        match.Start(MainController.BattleType.DEATHMATCH);
+        // No pickups: a blade picked up in the dark would decide it.
+        match.Start(MainController.BattleType.DEATHMATCH, pickups: false);
         var owner = match.Clients[1];
         var probe = new SyncProbe(match);
         double t0 = match.Seconds;

@@ -14,7 +14,7 @@ internal sealed class SyncClient : IDisposable
     {
         m_Profile = Path.Combine(Path.GetTempPath(), "tornvale-bench", Guid.NewGuid().ToString("N"));
         Time = new ManualTimeSource(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
-        Scene = new Scene(new SceneOptions { TimeSource = Time, Name = name, Seed = name.GetHashCode(StringComparison.Ordinal) & 0xFFFF });
+        Scene = new Scene(new SceneOptions { TimeSource = Time, Name = name, Seed = StableSeed(name) + s_SeedOffset });
         var prefs = new Prefs(Path.Combine(m_Profile, Prefs.FILE_NAME), Scene.Log);
         Scene.SetService(prefs);
         var settings = new GameSettings { LegacyShipSync = legacy };
@@ -26,6 +26,9 @@ internal sealed class SyncClient : IDisposable
         Scene.SetService(new PlatformServices { GameServices = new DesktopGameServices() });
         using (Scene.Enter()) Main = GameRoot.Build(Scene);
     }
+
+    // Another offset gives every client other random choices (spawn points, bot names), for trying more matches.
+    private static readonly int s_SeedOffset = int.TryParse(Environment.GetEnvironmentVariable("NETSYNC_SEED"), out int seed) ? seed : 0;
 
     public ManualTimeSource Time { get; }
 
@@ -44,6 +47,14 @@ internal sealed class SyncClient : IDisposable
     public void With(Action work)
     {
         using (Scene.Enter()) work();
+    }
+
+    // string.GetHashCode differs from one process to the next; a run must not.
+    private static int StableSeed(string name)
+    {
+        uint hash = 2166136261;
+        foreach (char ch in name) hash = (hash ^ ch) * 16777619;
+        return unchecked((int)(hash & 0xFFFF));
     }
 
     public void Dispose()

@@ -69,7 +69,8 @@ internal sealed class SyncMatch : IDisposable
     }
 
     /// <summary>Brings every client into one running match of the mode; the first one is the master.</summary>
-    public void Start(MainController.BattleType mode)
+    /// <param name="pickups">Whether pickups appear; scripted flights keep every ship as it is.</param>
+    public void Start(MainController.BattleType mode, bool pickups = true)
     {
         foreach (var c in Clients)
         {
@@ -77,6 +78,7 @@ internal sealed class SyncMatch : IDisposable
             {
                 dm.PlayersMax = Clients.Count;
                 dm.BattleDuration = 3600;
+                if (!pickups) dm.BonusRespawnInterval = 1_000_000;
             }
         }
         RunUntil(() => Clients.TrueForAll(c => c.Main.State == MainController.StateType.MENU), "every client reaches the menu");

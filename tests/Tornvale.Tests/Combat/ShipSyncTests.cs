@@ -100,7 +100,7 @@ public class ShipSyncTests
         var ship = arena.Ship(arena.Player(2, bot: botOnMaster));
         ship.MoveInputDirection = new Vector2(45f, 0f);
         ship.TakeReport(ship.Motion, 0f);
-        arena.Run(0.2f);
+        arena.Run(PlayerEntity.STALE_REPORT_SECONDS - 0.1f);
         Assert.NotEqual(Vector2.Zero, ship.MoveInputDirection);
         arena.Run(0.2f);
         Assert.Equal(letsGo, ship.MoveInputDirection == Vector2.Zero);

@@ -24,7 +24,7 @@ public partial class PlayerEntity
     /// when that is longer (a master's bots report more slowly), lets go of the stick and coasts to a stop: with
     /// its owner's link down, staying near the last known place strays less than flying on blind.
     /// </summary>
-    public const float STALE_REPORT_SECONDS = 0.25f;
+    public const float STALE_REPORT_SECONDS = 0.5f;
 
     private float m_ReportGap;
 
