@@ -95,6 +95,32 @@ public class LiveSpectatorTests
         Assert.Equal(host.Main.NetworkGame.CurrentRoom!.Name, friend.Main.NetworkGame.CurrentRoom!.Name);
     }
 
+    [Fact]
+    public void APracticeKeepsItsBotsWhenWatchedAndTheWatcherLeavesUnseen()
+    {
+        using var relay = new RelayHarness();
+        var host = relay.StartInMenu(1)[0];
+        host.With(() => host.Main.StartPrivateGame(0, BattleType.PRACTICE));
+        relay.RunUntil(() => host.State == StateType.BATTLE_ACTIVE && host.Main.Players.Values.Count(p => p.IsBot) > 0, "the practice fills with bots");
+        relay.RunFrames(50);
+        var before = host.Main.Players.Keys.Order().ToList();
+
+        var watcher = relay.AddClient("watcher");
+        relay.RunUntil(() => watcher.State == StateType.MENU, "the watcher reaches the menu");
+        Assert.True(watcher.With(() => watcher.Main.Watch(BattleType.PRACTICE, host.Main.NetworkGame.RoomCode)));
+        relay.RunUntil(() => watcher.State == StateType.BATTLE_ACTIVE && watcher.Main.Players.Count == before.Count, "the watcher sees the practice");
+        relay.RunFrames(50);
+        Assert.Equal(before, host.Main.Players.Keys.Order());
+        Assert.Equal(before, watcher.Main.Players.Keys.Order());
+        Assert.Equal(BattleType.PRACTICE, watcher.Main.CurrentBattle!.Type);
+
+        watcher.With(watcher.Main.cb_FinishGameNoAds);
+        relay.RunUntil(() => watcher.State == StateType.MENU, "the watcher is back in the menu");
+        relay.RunFrames(50);
+        Assert.Equal(before, host.Main.Players.Keys.Order());
+        Assert.Equal(1, host.Main.NetworkGame.CurrentRoom!.PlayerCount);
+    }
+
     private static string OtherCode(string code)
     {
         var first = RoomCodes.ALPHABET[(RoomCodes.ALPHABET.IndexOf(code[0]) + 1) % RoomCodes.ALPHABET.Length];
