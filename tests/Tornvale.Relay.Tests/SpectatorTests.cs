@@ -34,7 +34,9 @@ public sealed class SpectatorTests
         master.RaiseEvent(1, "snapshot", true, new SendOptions { TargetActors = [number] });
         player.RaiseEvent(1, "kill", true, s_Reliable);
         relay.PumpUntil(() => watcher.GameEvents.Count() == 2);
-        Assert.Equal(["snapshot", "kill"], watcher.GameEvents.Select(e => e.CustomData));
+        // Two senders: the order between them is the network's.
+        Assert.Equal(["kill", "snapshot"], watcher.GameEvents.Select(e => (string)e.CustomData!).Order());
+        Assert.Equal([1, 2], watcher.GameEvents.Select(e => e.Sender).Order());
         relay.PumpUntil(() => master.GameEvents.Any());
         Assert.Equal(["kill"], master.GameEvents.Select(e => e.CustomData));
 
