@@ -36,6 +36,8 @@ internal sealed class CommandLine
                                  is up; a deathmatch then starts with two players
           --autopilot            with --quickstart: the own ship is flown by the bot brain
           --match-seconds N      with --quickstart: a deathmatch or duel lasts N seconds
+          --private              with --quickstart: a private room; its code shows in the battle
+          --watch MODE           with --dev: watch a running MODE match once the menu is up
           --size WxH             window size in pixels, also of a --screenshot (default 1280x720)
           --check-image FILE     exit 0 if FILE is a picture that is not blank (for CI)
           --info-url URL         web address the info messages are fetched from at start
@@ -89,6 +91,12 @@ internal sealed class CommandLine
 
     public bool Autopilot { get; private set; }
 
+    /// <summary>The quick-started room is a private one.</summary>
+    public bool Private { get; private set; }
+
+    /// <summary>The mode a development run watches at once; null for none.</summary>
+    public Core.MainController.BattleType? Watch { get; private set; }
+
     /// <summary>Match length of a quick-started deathmatch or duel; null keeps the mode's own.</summary>
     public int? MatchSeconds { get; private set; }
 
@@ -131,6 +139,8 @@ internal sealed class CommandLine
         cl.Range = result.GetValue(grammar.Range);
         cl.Mute = result.GetValue(grammar.Mute);
         cl.Autopilot = result.GetValue(grammar.Autopilot);
+        cl.Private = result.GetValue(grammar.Private);
+        cl.Watch = result.GetValue(grammar.Watch);
         cl.ScreenshotFile = result.GetValue(grammar.Screenshot);
         cl.ProfileDir = result.GetValue(grammar.Profile);
         cl.CheckImageFile = result.GetValue(grammar.CheckImage);
@@ -161,6 +171,9 @@ internal sealed class CommandLine
         if (Autopilot && QuickStart == null) return "--autopilot flies a --quickstart battle; add --quickstart MODE";
         if (MatchSeconds != null && QuickStart == null) return "--match-seconds shortens a --quickstart battle; add --quickstart MODE";
         if (NetSim != null && !Development) return "--net-sim is a development aid; add --dev";
+        if (Private && QuickStart == null) return "--private makes a --quickstart room private; add --quickstart MODE";
+        if (Watch != null && !Development) return "--watch is a development aid; add --dev";
+        if (Watch != null && QuickStart != null) return "--watch and --quickstart exclude each other: one client watches, another plays";
         return null;
     }
 
@@ -191,6 +204,8 @@ internal sealed class CommandLine
         public readonly Option<bool> Range = Flag("--range", "practice range: your ship among target ships, no network");
         public readonly Option<bool> Mute = Flag("--mute", "no sound");
         public readonly Option<bool> Autopilot = Flag("--autopilot", "with --quickstart: the own ship is flown by the bot brain");
+        public readonly Option<bool> Private = Flag("--private", "with --quickstart: a private room; its code shows in the battle");
+        public readonly Option<Core.MainController.BattleType?> Watch;
         public readonly Option<string?> Screenshot;
         public readonly Option<string?> Profile;
         public readonly Option<string?> CheckImage;
@@ -234,9 +249,11 @@ internal sealed class CommandLine
                 "--quickstart needs one of: " + string.Join(", ", modes), ParseMode, modes);
             NetSim = Valued<(int, double)?>("--net-sim", "MS,LOSS", "with --dev: a slow and lossy link to the relay",
                 "--net-sim needs MS,LOSS: milliseconds 0 to 2000 and a loss of 0 to 50 %, for example --net-sim 100,2", ParseNetSim);
+            Watch = Valued<Core.MainController.BattleType?>("--watch", "MODE", "with --dev: watch a running MODE match once the menu is up",
+                "--watch needs one of: " + string.Join(", ", modes), ParseMode, modes);
             Size = Valued<(int, int)?>("--size", "WxH", "window size in pixels, also of a --screenshot",
                 $"--size needs WIDTHxHEIGHT of at least {MIN_WIDTH}x{MIN_HEIGHT}, for example --size 1920x1080", ParseSize, ["1280x720", "1920x1080", "960x600"]);
-            foreach (var o in new Option[] { Headless, Dev, Range, Mute, Autopilot }) Root.Add(o);
+            foreach (var o in new Option[] { Headless, Dev, Range, Mute, Autopilot, Private }) Root.Add(o);
         }
 
         /// <summary>The first mistake in the player's words: an unknown word, a bad value, a missing one.</summary>

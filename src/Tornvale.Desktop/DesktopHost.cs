@@ -165,7 +165,10 @@ internal sealed class DesktopHost : IDisposable
                 quick.Mode = mode;
                 quick.Pilot = m_Args.Autopilot;
                 quick.MatchSeconds = m_Args.MatchSeconds;
+                quick.Private = m_Args.Private;
             }
+            if (m_Args.Watch is { } watched && Scene.IsDevelopment)
+                Scene.CreateObject("DevQuickStart").AddComponent<Core.DevQuickStart>().Watch = watched;
             if (m_Recording != null && m_ReplayTime != null)
             {
                 m_Replay = new Replay.ReplayPlayer(m_Main, m_ReplayTime, m_Recording);
@@ -271,6 +274,7 @@ internal sealed class DesktopHost : IDisposable
         Scene.SetService<ITextMeasurer>(renderer.TextMeasurer);
         var platform = Scene.GetService<Platform.PlatformServices>() ?? new Platform.PlatformServices();
         platform.Window = new DesktopWindow(Prefs, ToggleFullscreen);
+        platform.Clipboard = new DesktopClipboard();
         Scene.SetService(platform);
         var input = new RaylibInput();
         input.Bind(Bindings);

@@ -68,6 +68,7 @@ public static class GameRoot
         MainMenuView.Build(scene, text, main, nav);
         EnergyView.Build(scene, text, main, nav);
         GameModesView.Build(scene, text, main, nav);
+        RoomCodeView.Build(scene, text, main);
         CustomizationView.Build(scene, text, main, nav);
         ResultsView.Build(scene, text, main, nav);
         QuitDialogView.Build(scene, text, main, nav);

@@ -20,7 +20,13 @@ public partial class RelayClient
     public bool CreateRoom(string? roomName, RoomOptions? options = null)
     {
         options ??= new RoomOptions();
-        var parameters = JoinParameters();
+        CreateRoomParameters(roomName, options, out var parameters);
+        return SendJoin(OperationCode.CREATE_ROOM, parameters);
+    }
+
+    private bool CreateRoomParameters(string? roomName, RoomOptions options, out PropertyTable parameters)
+    {
+        parameters = JoinParameters();
         if (roomName != null)
             parameters[ParameterCode.ROOM_NAME] = roomName;
         parameters[ParameterCode.IS_VISIBLE] = options.IsVisible;
@@ -33,7 +39,48 @@ public partial class RelayClient
         parameters[ParameterCode.PLAYER_TTL] = options.PlayerTtl;
         parameters[ParameterCode.EMPTY_ROOM_TTL] = options.EmptyRoomTtl;
         parameters[ParameterCode.CLEANUP_CACHE_ON_LEAVE] = options.CleanupCacheOnLeave;
+        return true;
+    }
+
+    /// <summary>Creates a room matchmaking never offers; the join's answer carries its code (<see cref="RelayRoom.Code"/>).</summary>
+    public bool CreatePrivateRoom(RoomOptions? options = null)
+    {
+        options ??= new RoomOptions();
+        options.IsVisible = false;
+        if (!CreateRoomParameters(null, options, out var parameters))
+            return false;
+        parameters[ParameterCode.PRIVATE] = true;
         return SendJoin(OperationCode.CREATE_ROOM, parameters);
+    }
+
+    /// <summary>Joins, or with <paramref name="spectate"/> watches, the private room of a code. Attempts are rate-limited by the relay.</summary>
+    public bool JoinRoomByCode(string code, bool spectate = false)
+    {
+        var parameters = JoinParameters();
+        parameters[ParameterCode.ROOM_CODE] = code;
+        if (spectate)
+            parameters[ParameterCode.SPECTATOR] = true;
+        return SendJoin(OperationCode.JOIN_ROOM, parameters);
+    }
+
+    /// <summary>Watches the oldest public match under way whose lobby-listed properties match, closed or full as it may be.</summary>
+    public bool WatchRandomRoom(PropertyTable? expectedCustomRoomProperties, string? lobby = null)
+    {
+        var parameters = JoinParameters();
+        parameters[ParameterCode.EXPECTED_PROPERTIES] = expectedCustomRoomProperties ?? new PropertyTable();
+        parameters[ParameterCode.SPECTATOR] = true;
+        if (!string.IsNullOrEmpty(lobby))
+            parameters[ParameterCode.LOBBY] = lobby;
+        return SendJoin(OperationCode.JOIN_RANDOM_ROOM, parameters);
+    }
+
+    /// <summary>Watches a public room by name.</summary>
+    public bool WatchRoom(string roomName)
+    {
+        var parameters = JoinParameters();
+        parameters[ParameterCode.ROOM_NAME] = roomName;
+        parameters[ParameterCode.SPECTATOR] = true;
+        return SendJoin(OperationCode.JOIN_ROOM, parameters);
     }
 
     public bool JoinRoom(string roomName)
@@ -63,7 +110,7 @@ public partial class RelayClient
         if (options.SequenceChannel >= WireKind.CHANNEL_COUNT)
             throw new ArgumentOutOfRangeException(nameof(options), $"Sequence channels run from 0 to {WireKind.CHANNEL_COUNT - 1}.");
         var peer = ActiveLink;
-        if (State != ClientState.Joined || peer == null)
+        if (State != ClientState.Joined || peer == null || IsSpectator)
             return false;
         m_Writer.Reset();
         m_Writer.WriteByte(WireKind.RAISE_EVENT);

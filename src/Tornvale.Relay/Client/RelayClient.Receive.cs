@@ -96,7 +96,10 @@ public partial class RelayClient
             MasterClientId = parameters[ParameterCode.MASTER_CLIENT_ID] as int? ?? 0,
             Lobby = parameters[ParameterCode.LOBBY] as string,
             LobbyProperties = parameters[ParameterCode.LOBBY_PROPERTIES] as string[] ?? [],
+            Code = parameters[ParameterCode.ROOM_CODE] as string,
         };
+        IsSpectator = parameters[ParameterCode.SPECTATOR] is true;
+        SpectatorNumber = IsSpectator ? parameters[ParameterCode.ACTOR_NR] as int? ?? 0 : 0;
         if (parameters[ParameterCode.ROOM_PROPERTIES] is PropertyTable roomProperties)
             room.CustomProperties.Merge(roomProperties);
         var localNumber = parameters[ParameterCode.ACTOR_NR] as int? ?? 0;
@@ -181,5 +184,7 @@ public partial class RelayClient
         CurrentRoom?.DetachAll();
         CurrentRoom = null;
         LocalActor = null;
+        IsSpectator = false;
+        SpectatorNumber = 0;
     }
 }

@@ -22,6 +22,9 @@ public sealed class RelayRoom
 
     public string? Lobby { get; internal set; }
 
+    /// <summary>A private room's code; null for a room matchmaking offers.</summary>
+    public string? Code { get; internal set; }
+
     public IReadOnlyList<string> LobbyProperties { get; internal set; } = [];
 
     public IReadOnlyDictionary<int, RoomActor> Actors => m_Actors;

@@ -56,6 +56,20 @@ internal sealed class LocalRoomDirectory : IRoomDirectory
         }
     }
 
+    public RoomEntry? FindWatchable(string app, string lobby, PropertyTable expected)
+    {
+        lock (m_Gate)
+        {
+            RoomEntry? best = null;
+            foreach (var entry in m_Rooms.Values)
+            {
+                if (entry.App == app && entry.TakesRandomWatch(lobby, expected) && (best == null || entry.Order < best.Order))
+                    best = entry;
+            }
+            return best;
+        }
+    }
+
     public RoomEntry? Find(string app, string name)
     {
         lock (m_Gate)

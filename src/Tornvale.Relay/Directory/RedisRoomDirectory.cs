@@ -92,6 +92,20 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         return best;
     }
 
+    public RoomEntry? FindWatchable(string app, string lobby, PropertyTable expected)
+    {
+        RoomEntry? best = null;
+        foreach (var item in m_Db.HashGetAll(Rooms(app)))
+        {
+            var entry = RoomEntryCodec.Decode(app, item.Name!, (byte[])item.Value!);
+            if (entry == null || !entry.TakesRandomWatch(lobby, expected) || best != null && entry.Order > best.Order)
+                continue;
+            if (IsLive(NodeOf(entry.ShardId)))
+                best = entry;
+        }
+        return best;
+    }
+
     public RoomEntry? Find(string app, string name)
     {
         var value = m_Db.HashGet(Rooms(app), name);

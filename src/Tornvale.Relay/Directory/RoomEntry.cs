@@ -36,6 +36,19 @@ internal sealed record RoomEntry(
         return true;
     }
 
+    /// <summary>A spectator's random watch may land here: a public match with players, open or closed, full or not.</summary>
+    public bool TakesRandomWatch(string lobby, PropertyTable expected)
+    {
+        if (Reserved || !IsVisible || Players == 0 || Lobby != lobby || RoomCodes.IsPrivateName(Name))
+            return false;
+        foreach (var pair in expected)
+        {
+            if (pair.Key is not string key || !Listed.TryGetValue(key, out var value) || !SameValue(value, pair.Value))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Values match with their wire type: a byte 1 is not an int 1.</summary>
     private static bool SameValue(object? a, object? b) => (a, b) switch
     {

@@ -57,6 +57,15 @@ public sealed partial class RelayLobby
             || !TryGet<byte?>(session, OperationCode.JOIN_RANDOM_ROOM, parameters, ParameterCode.EXPECTED_MAX_PLAYERS, out var expectedMax)
             || !TryGet<string>(session, OperationCode.JOIN_RANDOM_ROOM, parameters, ParameterCode.LOBBY, out var lobby))
             return;
+        if (parameters[ParameterCode.SPECTATOR] is true)
+        {
+            var watched = m_Directory.FindWatchable(session.App, lobby ?? "", expected ?? new PropertyTable());
+            if (watched == null)
+                SendResponse(session, OperationCode.JOIN_RANDOM_ROOM, ReturnCode.NO_MATCH_FOUND, "No match of that kind is being played.");
+            else
+                Redirect(session, OperationCode.JOIN_ROOM, watched.Address, JoinParameters(parameters, watched.Name));
+            return;
+        }
         var room = m_Directory.FindOpen(session.App, lobby ?? "", expected ?? new PropertyTable(), expectedMax ?? 0);
         if (room == null)
         {
@@ -72,6 +81,16 @@ public sealed partial class RelayLobby
         if (!TryGet<string>(session, op, parameters, ParameterCode.ROOM_NAME, out var name)
             || !TryGet<string>(session, op, parameters, ParameterCode.LOBBY, out var lobby))
             return;
+        if (parameters[ParameterCode.PRIVATE] is true)
+        {
+            CreatePrivate(session, parameters, lobby ?? "");
+            return;
+        }
+        if (name != null && RoomCodes.IsPrivateName(name))
+        {
+            SendResponse(session, op, ReturnCode.OPERATION_INVALID, "Room names starting with '" + RoomCodes.ROOM_NAME_PREFIX + "' belong to private rooms.");
+            return;
+        }
         var named = name ?? m_RoomPrefix + ++m_NextRoom;
         var shard = m_Directory.Place(session.App, named, lobby ?? "", out var taken);
         if (shard == null)
@@ -88,18 +107,89 @@ public sealed partial class RelayLobby
         Redirect(session, op, shard.Address, forwarded);
     }
 
+    /// <summary>The code is drawn here, where the directory can tell whether another room holds it; the shard takes it as given.</summary>
+    private void CreatePrivate(LobbySession session, PropertyTable parameters, string lobby)
+    {
+        const byte op = OperationCode.CREATE_ROOM;
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var code = RoomCodes.New();
+            var named = RoomCodes.RoomName(code);
+            var shard = m_Directory.Place(session.App, named, lobby, out var taken);
+            if (shard == null && taken)
+                continue;
+            if (shard == null)
+            {
+                SendResponse(session, op, ReturnCode.INTERNAL_SERVER_ERROR, "No room server is running.");
+                return;
+            }
+            var forwarded = new PropertyTable(parameters.Count + 3);
+            forwarded.Merge(parameters);
+            forwarded[ParameterCode.ROOM_NAME] = named;
+            forwarded[ParameterCode.ROOM_CODE] = code;
+            forwarded[ParameterCode.IS_VISIBLE] = false;
+            Redirect(session, op, shard.Address, forwarded);
+            return;
+        }
+        SendResponse(session, op, ReturnCode.INTERNAL_SERVER_ERROR, "No free room code was found.");
+    }
+
+    private void JoinByCode(LobbySession session, PropertyTable parameters, string typed)
+    {
+        const byte op = OperationCode.JOIN_ROOM;
+        if (!m_CodeJoins.TryTake(session.Link.Id, session.Address, Now, out var refusal))
+        {
+            SendResponse(session, op, ReturnCode.RATE_LIMITED, refusal);
+            return;
+        }
+        var code = RoomCodes.Normalize(typed);
+        var room = code == null ? null : m_Directory.Find(session.App, RoomCodes.RoomName(code));
+        if (code == null)
+        {
+            SendResponse(session, op, ReturnCode.CODE_NOT_FOUND, $"'{typed}' is not a room code: codes have {RoomCodes.LENGTH} letters and digits.");
+            return;
+        }
+        // A reserved room's creator has not arrived, so nobody can have been given its code yet.
+        if (room == null || room.Reserved)
+        {
+            SendResponse(session, op, ReturnCode.CODE_NOT_FOUND, $"No room has the code {code}: it is mistyped, or its match has ended.");
+            return;
+        }
+        var spectate = parameters[ParameterCode.SPECTATOR] is true;
+        if (!spectate && !room.IsOpen)
+            SendResponse(session, op, ReturnCode.ROOM_CLOSED, $"The room {code} is closed.");
+        else if (!spectate && room.IsFull)
+            SendResponse(session, op, ReturnCode.ROOM_FULL, $"The room {code} is full.");
+        else
+        {
+            var join = JoinParameters(parameters, room.Name);
+            join.Remove(ParameterCode.ROOM_NAME);
+            join[ParameterCode.ROOM_CODE] = code;
+            Redirect(session, op, room.Address, join);
+        }
+    }
+
     private void JoinByName(LobbySession session, PropertyTable parameters)
     {
         const byte op = OperationCode.JOIN_ROOM;
-        if (!TryGet<string>(session, op, parameters, ParameterCode.ROOM_NAME, out var name))
+        if (!TryGet<string>(session, op, parameters, ParameterCode.ROOM_CODE, out var typed)
+            || !TryGet<string>(session, op, parameters, ParameterCode.ROOM_NAME, out var name))
             return;
+        if (typed != null)
+        {
+            JoinByCode(session, parameters, typed);
+            return;
+        }
         if (name == null)
         {
             SendResponse(session, op, ReturnCode.OPERATION_INVALID, "No room name.");
             return;
         }
-        var room = m_Directory.Find(session.App, name);
-        if (room == null)
+        var spectating = parameters[ParameterCode.SPECTATOR] is true;
+        var room = RoomCodes.IsPrivateName(name) ? null : m_Directory.Find(session.App, name);
+        if (room != null && spectating)
+            Redirect(session, op, room.Address, JoinParameters(parameters, name));
+        else if (room == null)
             SendResponse(session, op, ReturnCode.ROOM_DOES_NOT_EXIST, $"No room '{name}'.");
         else if (!room.IsOpen)
             SendResponse(session, op, ReturnCode.ROOM_CLOSED, $"Room '{name}' is closed.");
@@ -112,7 +202,9 @@ public sealed partial class RelayLobby
     /// <summary>What the shard needs to seat the client in a named room: who it is, and the room.</summary>
     private static PropertyTable JoinParameters(PropertyTable parameters, string roomName)
     {
-        var join = new PropertyTable(3) { [ParameterCode.ROOM_NAME] = roomName };
+        var join = new PropertyTable(4) { [ParameterCode.ROOM_NAME] = roomName };
+        if (parameters[ParameterCode.SPECTATOR] is true)
+            join[ParameterCode.SPECTATOR] = true;
         if (parameters.TryGetValue(ParameterCode.NICKNAME, out var nick))
             join[ParameterCode.NICKNAME] = nick;
         if (parameters.TryGetValue(ParameterCode.ACTOR_PROPERTIES, out var properties))

@@ -21,9 +21,11 @@ public sealed partial class RelayLobby : IDisposable
     private readonly ManualResetEventSlim m_StopSignal = new();
     private readonly object m_Gate = new();
     private readonly string m_RoomPrefix;
+    private readonly CodeJoinLimiter m_CodeJoins;
     private IRelayTransport? m_Net;
     private Thread? m_Thread;
     private long m_NextRoom;
+    private long m_LastPruneMs;
 
     internal RelayLobby(RelayServerOptions options, IRoomDirectory directory, string nodeId, Action<string>? log = null)
     {
@@ -32,6 +34,7 @@ public sealed partial class RelayLobby : IDisposable
         m_RoomPrefix = "room-" + nodeId + "-";
         m_Log = log ?? (_ => { });
         m_Listener = new Listener(this);
+        m_CodeJoins = new CodeJoinLimiter(options.Limits);
     }
 
     public RelayServerOptions Options { get; }
@@ -53,6 +56,8 @@ public sealed partial class RelayLobby : IDisposable
     public string Address => Options.Network is { } network
         ? network.Host + ":" + Port
         : (Options.BindAddress.Equals(System.Net.IPAddress.Any) ? System.Net.IPAddress.Loopback : Options.BindAddress) + ":" + Port;
+
+    private long Now => m_Net?.Clock.ElapsedMilliseconds ?? RelayClock.ElapsedMilliseconds;
 
     public void Start(int port = 0, bool background = true)
     {
@@ -91,6 +96,12 @@ public sealed partial class RelayLobby : IDisposable
                 return false;
             net.PollEvents();
             net.Flush();
+            var now = net.Clock.ElapsedMilliseconds;
+            if (now - m_LastPruneMs >= 1000)
+            {
+                m_LastPruneMs = now;
+                m_CodeJoins.Prune(now);
+            }
         }
         return true;
     }
@@ -174,7 +185,7 @@ public sealed partial class RelayLobby : IDisposable
             return;
         }
         var link = request.Accept();
-        var session = new LobbySession(link, app);
+        var session = new LobbySession(link, app, CountedAddress(request.RemoteAddress));
         link.Tag = session;
         m_Sessions[link.Id] = session;
     }
@@ -185,6 +196,16 @@ public sealed partial class RelayLobby : IDisposable
             return;
         link.Tag = null;
         m_Sessions.Remove(link.Id);
+        m_CodeJoins.Forget(link.Id);
+    }
+
+    private string? CountedAddress(string remote)
+    {
+        var colon = remote.LastIndexOf(':');
+        var host = colon > 0 ? remote[..colon].Trim('[', ']') : remote;
+        if (!System.Net.IPAddress.TryParse(host, out var ip) || (Options.Limits.ExemptLoopback && System.Net.IPAddress.IsLoopback(ip)))
+            return null;
+        return ip.ToString();
     }
 
     private sealed class Listener : ITransportListener

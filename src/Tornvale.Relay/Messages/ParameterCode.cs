@@ -24,4 +24,13 @@ public static class ParameterCode
     public const int PROPERTIES = 19;
     public const int DATA = 20;
     public const int ADDRESS = 21;
+
+    /// <summary>A private room's code: answered on creation, given to join it.</summary>
+    public const int ROOM_CODE = 22;
+
+    /// <summary>True on a join: watch the room without taking part. True in a join's answer: this client is watching.</summary>
+    public const int SPECTATOR = 23;
+
+    /// <summary>True on a creation: a room matchmaking never offers, joined by its code only.</summary>
+    public const int PRIVATE = 24;
 }

@@ -24,6 +24,9 @@ public static class ReturnCode
     /// <summary>The server is draining for a restart: running rooms go on, no new ones open.</summary>
     public const short SERVER_DRAINING = 32748;
 
+    /// <summary>No room has the code given: it is mistyped, or its room has ended.</summary>
+    public const short CODE_NOT_FOUND = 32747;
+
     public static string Describe(short code) => code switch
     {
         OK => "Ok",
@@ -40,6 +43,7 @@ public static class ReturnCode
         TOO_LARGE => "Too large",
         RATE_LIMITED => "Rate limited",
         SERVER_DRAINING => "Server draining",
+        CODE_NOT_FOUND => "Code not found",
         _ => "Unknown",
     };
 }

@@ -21,8 +21,8 @@ internal static class WireKind
     /// </summary>
     public const byte REDIRECT = 5;
 
-    /// <summary>2: the lobby hands clients over to the shard of their room.</summary>
-    public const byte PROTOCOL_VERSION = 2;
+    /// <summary>3: private rooms by code and spectators; an older relay would seat a spectator as a player.</summary>
+    public const byte PROTOCOL_VERSION = 3;
 
     public const byte REJECT_SERVER_FULL = 1;
     public const byte REJECT_BAD_REQUEST = 2;

@@ -84,6 +84,16 @@ public sealed class RelayLimits
     /// <summary>A master that sends nothing at all (no ping, no ack) for this long loses the role; 0 never.</summary>
     public int MasterSilenceMs { get; set; } = 3000;
 
+    /// <summary>Join attempts by code a peer may make a minute, right or wrong: guessing a code stays hopeless.</summary>
+    public int CodeJoinsPerMinute { get; set; } = 10;
+
+    public int CodeJoinBurst { get; set; } = 5;
+
+    /// <summary>The same over all peers of one address (loopback exempt as for <see cref="MaxPeersPerAddress"/>).</summary>
+    public int CodeJoinsPerMinutePerAddress { get; set; } = 30;
+
+    public int CodeJoinBurstPerAddress { get; set; } = 15;
+
     /// <summary>The first setting out of range, or null.</summary>
     public string? Problem()
     {
@@ -112,6 +122,10 @@ public sealed class RelayLimits
             (nameof(BacklogDeliveriesPerTurn), BacklogDeliveriesPerTurn, 1),
             (nameof(MaxRoomBacklog), MaxRoomBacklog, 16),
             (nameof(MasterSilenceMs), MasterSilenceMs, 0),
+            (nameof(CodeJoinsPerMinute), CodeJoinsPerMinute, 1),
+            (nameof(CodeJoinBurst), CodeJoinBurst, 1),
+            (nameof(CodeJoinsPerMinutePerAddress), CodeJoinsPerMinutePerAddress, 1),
+            (nameof(CodeJoinBurstPerAddress), CodeJoinBurstPerAddress, 1),
         ];
         foreach (var (name, value, min) in checks)
         {

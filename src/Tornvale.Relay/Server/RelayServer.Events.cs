@@ -21,6 +21,18 @@ public sealed partial class RelayServer
         var room = sender.Room;
         if (room == null)
             throw new ProtocolException("Event from a peer outside any room.");
+        if (sender.IsSpectator)
+        {
+            // A watcher has no part in the match; what it raises would be somebody's word on it.
+            Stats.AddDropped(DropReason.SpectatorEvent);
+            var at = m_Clock.ElapsedMilliseconds;
+            if (ShouldLog(at, sender.LastRateLogMs))
+            {
+                sender.LastRateLogMs = at;
+                m_Log($"peer {sender.Id}: spectator in '{room.Name}' raised an event; dropped");
+            }
+            return;
+        }
         var reader = new ValueReader(data);
         reader.ReadByte();
         var code = reader.ReadByte();
@@ -153,6 +165,13 @@ public sealed partial class RelayServer
                 actor.Peer.Send(message, channel, delivery);
                 if (delivery == LinkDelivery.ReliableOrdered)
                     actor.SentSinceHeard++;
+                deliveries++;
+            }
+            foreach (var spectator in room.Spectators)
+            {
+                spectator.Peer.Send(message, channel, delivery);
+                if (delivery == LinkDelivery.ReliableOrdered)
+                    spectator.SentSinceHeard++;
                 deliveries++;
             }
         }

@@ -26,6 +26,11 @@ public sealed partial class RelayServer
             actor.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
             actor.SentSinceHeard++;
         }
+        foreach (var spectator in room.Spectators)
+        {
+            spectator.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
+            spectator.SentSinceHeard++;
+        }
     }
 
     private static PropertyTable ActorList(ServerRoom room)
@@ -42,7 +47,15 @@ public sealed partial class RelayServer
         return list;
     }
 
-    private static PropertyTable RoomState(ServerRoom room, ServerSession joiner) => new()
+    private static PropertyTable RoomState(ServerRoom room, ServerSession joiner)
+    {
+        var state = PlainRoomState(room, joiner);
+        if (room.Code != null)
+            state[ParameterCode.ROOM_CODE] = room.Code;
+        return state;
+    }
+
+    private static PropertyTable PlainRoomState(ServerRoom room, ServerSession joiner) => new()
     {
         [ParameterCode.ROOM_NAME] = room.Name,
         [ParameterCode.ACTOR_NR] = joiner.ActorNumber,

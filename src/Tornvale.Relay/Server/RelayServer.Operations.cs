@@ -83,6 +83,20 @@ public sealed partial class RelayServer
         var expectedMax = Get<byte?>(parameters, ParameterCode.EXPECTED_MAX_PLAYERS) ?? 0;
         var lobby = Get<string>(parameters, ParameterCode.LOBBY) ?? "";
         var joiner = ReadJoiner(parameters);
+        if (Get<bool?>(parameters, ParameterCode.SPECTATOR) == true)
+        {
+            // A watcher takes the oldest match under way, closed or full as it may be; private rooms are never offered.
+            foreach (var room in session.App.Rooms)
+            {
+                if (room.Code == null && room.IsVisible && room.Actors.Count > 0 && room.Lobby == lobby && room.Matches(expected, 0))
+                {
+                    AddSpectator(session, room, op, joiner.NickName);
+                    return;
+                }
+            }
+            SendResponse(session, op, ReturnCode.NO_MATCH_FOUND, "No match of that kind is being played.");
+            return;
+        }
         if (!FitsLimit(session, op, joiner.Properties, Options.Limits.MaxActorPropertyBytes, "actor"))
             return;
         foreach (var room in session.App.Rooms)
@@ -109,6 +123,21 @@ public sealed partial class RelayServer
             return;
         }
         var name = Get<string>(parameters, ParameterCode.ROOM_NAME);
+        string? code = null;
+        if (Get<bool?>(parameters, ParameterCode.PRIVATE) == true)
+        {
+            // A lobby has chosen the code already when it placed the room here; otherwise one is drawn that no room has.
+            var given = Get<string>(parameters, ParameterCode.ROOM_CODE);
+            code = given != null ? RoomCodes.Normalize(given) ?? throw new ProtocolException("Not a room code.") : null;
+            while (code == null || app.Find(RoomCodes.RoomName(code)) != null && given == null)
+                code = RoomCodes.New();
+            name = RoomCodes.RoomName(code);
+        }
+        else if (name != null && RoomCodes.IsPrivateName(name))
+        {
+            SendResponse(session, op, ReturnCode.OPERATION_INVALID, "Room names starting with '" + RoomCodes.ROOM_NAME_PREFIX + "' belong to private rooms.");
+            return;
+        }
         if (name != null && app.Find(name) != null)
         {
             SendResponse(session, op, ReturnCode.ROOM_ALREADY_EXISTS, $"Room '{name}' exists.");
@@ -125,8 +154,9 @@ public sealed partial class RelayServer
         var requestedMax = Get<byte?>(parameters, ParameterCode.MAX_PLAYERS) ?? 0;
         var room = new ServerRoom(name ?? app.NextRoomName(), Get<string>(parameters, ParameterCode.LOBBY) ?? "")
         {
+            Code = code,
             IsOpen = Get<bool?>(parameters, ParameterCode.IS_OPEN) ?? true,
-            IsVisible = Get<bool?>(parameters, ParameterCode.IS_VISIBLE) ?? true,
+            IsVisible = code == null && (Get<bool?>(parameters, ParameterCode.IS_VISIBLE) ?? true),
             MaxPlayers = (byte)(requestedMax == 0 ? limits.MaxPlayersPerRoom : Math.Min(requestedMax, limits.MaxPlayersPerRoom)),
             LobbyProperties = Get<string[]>(parameters, ParameterCode.LOBBY_PROPERTIES) ?? [],
             PlayerTtl = Get<int?>(parameters, ParameterCode.PLAYER_TTL) ?? 0,
@@ -150,11 +180,43 @@ public sealed partial class RelayServer
         const byte op = OperationCode.JOIN_ROOM;
         if (!CheckOutsideRoom(session, op))
             return;
-        var name = Get<string>(parameters, ParameterCode.ROOM_NAME) ?? throw new ProtocolException("No room name.");
         var joiner = ReadJoiner(parameters);
+        var spectate = Get<bool?>(parameters, ParameterCode.SPECTATOR) == true;
+        ServerRoom? room;
+        string name;
+        if (Get<string>(parameters, ParameterCode.ROOM_CODE) is { } typed)
+        {
+            if (!m_CodeJoins.TryTake(session.Id, session.Address, m_Clock.ElapsedMilliseconds, out var refusal))
+            {
+                Refuse(session, op, ReturnCode.RATE_LIMITED, refusal);
+                return;
+            }
+            var code = RoomCodes.Normalize(typed);
+            room = code == null ? null : session.App.Find(RoomCodes.RoomName(code));
+            if (room == null || room.Code != code)
+            {
+                SendResponse(session, op, ReturnCode.CODE_NOT_FOUND, code == null
+                    ? $"'{typed}' is not a room code: codes have {RoomCodes.LENGTH} letters and digits."
+                    : $"No room has the code {code}: it is mistyped, or its match has ended.");
+                return;
+            }
+            name = room.Name;
+        }
+        else
+        {
+            name = Get<string>(parameters, ParameterCode.ROOM_NAME) ?? throw new ProtocolException("No room name.");
+            room = session.App.Find(name);
+            // A private room is entered by its code only, so that guessing goes through the code limit.
+            if (room?.Code != null)
+                room = null;
+        }
+        if (spectate && room != null)
+        {
+            AddSpectator(session, room, op, joiner.NickName);
+            return;
+        }
         if (!FitsLimit(session, op, joiner.Properties, Options.Limits.MaxActorPropertyBytes, "actor"))
             return;
-        var room = session.App.Find(name);
         if (room == null)
             SendResponse(session, op, ReturnCode.ROOM_DOES_NOT_EXIST, $"No room '{name}'.");
         else if (!room.IsOpen)
@@ -179,6 +241,11 @@ public sealed partial class RelayServer
         if (room == null)
         {
             SendResponse(session, op, ReturnCode.NOT_ALLOWED, "Not in a room.");
+            return;
+        }
+        if (session.IsSpectator)
+        {
+            Refuse(session, op, ReturnCode.NOT_ALLOWED, "A spectator changes nothing in the room it watches.");
             return;
         }
         var target = Get<int?>(parameters, ParameterCode.TARGET_ACTOR_NR) ?? 0;

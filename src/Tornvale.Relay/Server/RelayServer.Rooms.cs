@@ -22,9 +22,60 @@ public sealed partial class RelayServer
         NoteRoom(session.App, room);
     }
 
+    /// <summary>Seats a watcher: it hears the room from now on; the master alone is told, to send it the match as it stands.</summary>
+    private void AddSpectator(ServerSession session, ServerRoom room, byte op, string nickName)
+    {
+        session.NickName = nickName;
+        session.Properties = new PropertyTable();
+        session.ActorNumber = room.NextActorNumber++;
+        session.IsSpectator = true;
+        session.Room = room;
+        room.Spectators.Add(session);
+        var state = RoomState(room, session);
+        state[ParameterCode.SPECTATOR] = true;
+        SendResponse(session, op, ReturnCode.OK, null, state);
+        if (room.Find(room.MasterClientId) is { } master)
+            SendSpectatorNews(master, EventCode.SPECTATOR_JOINED, session);
+        m_Log($"room '{room.Name}': spectator {session.ActorNumber} (peer {session.Id}) watching");
+    }
+
+    private void SendSpectatorNews(ServerSession master, byte code, ServerSession spectator)
+    {
+        m_Writer.Reset();
+        m_Writer.WriteByte(WireKind.EVENT);
+        m_Writer.WriteByte(code);
+        m_Writer.WriteInt32(spectator.ActorNumber);
+        m_Writer.WriteTable(new PropertyTable
+        {
+            [ParameterCode.ACTOR_NR] = spectator.ActorNumber,
+            [ParameterCode.NICKNAME] = spectator.NickName,
+        });
+        master.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
+        master.SentSinceHeard++;
+    }
+
+    /// <summary>A new master learns of the watchers its room already has.</summary>
+    private void TellMasterOfSpectators(ServerRoom room)
+    {
+        if (room.Spectators.Count == 0 || room.Find(room.MasterClientId) is not { IsSpectator: false } master)
+            return;
+        foreach (var spectator in room.Spectators)
+            SendSpectatorNews(master, EventCode.SPECTATOR_JOINED, spectator);
+    }
+
     private void RemoveFromRoom(ServerSession session)
     {
         var room = session.Room!;
+        if (session.IsSpectator)
+        {
+            room.Spectators.Remove(session);
+            session.Room = null;
+            session.IsSpectator = false;
+            if (room.Find(room.MasterClientId) is { } master)
+                SendSpectatorNews(master, EventCode.SPECTATOR_LEFT, session);
+            session.ActorNumber = 0;
+            return;
+        }
         room.Actors.Remove(session);
         session.Room = null;
         var leaver = session.ActorNumber;
@@ -39,19 +90,30 @@ public sealed partial class RelayServer
                 NoteRoom(session.App, room);
             return;
         }
-        if (room.MasterClientId == leaver)
+        var masterLeft = room.MasterClientId == leaver;
+        if (masterLeft)
             room.MasterClientId = room.Actors[0].ActorNumber;
         SendRoomEvent(room, EventCode.ACTOR_LEFT, leaver, new PropertyTable
         {
             [ParameterCode.ACTOR_NR] = leaver,
             [ParameterCode.MASTER_CLIENT_ID] = room.MasterClientId,
         });
+        if (masterLeft)
+            TellMasterOfSpectators(room);
         NoteRoom(session.App, room);
     }
 
     private void CloseRoom(ServerApp app, ServerRoom room)
     {
         ForgetBacklog(room);
+        // Watchers of a room that ends are simply outside any room; they saw its last player leave.
+        foreach (var spectator in room.Spectators)
+        {
+            spectator.Room = null;
+            spectator.IsSpectator = false;
+            spectator.ActorNumber = 0;
+        }
+        room.Spectators.Clear();
         app.Remove(room);
         m_RoomCount--;
         Stats.SetRooms(m_RoomCount);

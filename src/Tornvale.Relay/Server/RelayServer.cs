@@ -21,6 +21,7 @@ public sealed partial class RelayServer : IDisposable
     private readonly Dictionary<string, int> m_PeersByAddress = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim m_StopSignal = new();
     private readonly object m_Gate = new();
+    private readonly CodeJoinLimiter m_CodeJoins;
     private byte[] m_EventBuffer = new byte[1024];
     private IRelayTransport? m_Net;
     private IRelayClock m_Clock = SystemRelayClock.Instance;
@@ -51,6 +52,7 @@ public sealed partial class RelayServer : IDisposable
             throw new ArgumentException("Relay limits: " + problem, nameof(options));
         m_Log = log ?? (_ => { });
         m_Listener = new Listener(this);
+        m_CodeJoins = new CodeJoinLimiter(Options.Limits);
     }
 
     public RelayServerOptions Options { get; }
@@ -156,6 +158,7 @@ public sealed partial class RelayServer : IDisposable
             m_Sessions.Clear();
             m_Apps.Clear();
             m_PeersByAddress.Clear();
+            m_CodeJoins.Clear();
             m_TurnRooms.Clear();
             m_BackloggedRooms.Clear();
             m_QueuedEvents = 0;
@@ -193,6 +196,7 @@ public sealed partial class RelayServer : IDisposable
         {
             m_LastQueueCheckMs = now;
             CheckSendQueues();
+            m_CodeJoins.Prune(now);
         }
         if (Options.SummaryIntervalMs <= 0 || now - m_LastSummaryMs < Options.SummaryIntervalMs)
             return;
@@ -275,6 +279,7 @@ public sealed partial class RelayServer : IDisposable
         if (session.Room != null)
             RemoveFromRoom(session);
         m_Sessions.Remove(peer.Id);
+        m_CodeJoins.Forget(peer.Id);
         if (session.Address != null && m_PeersByAddress.TryGetValue(session.Address, out var count))
         {
             if (count <= 1)
@@ -343,6 +348,7 @@ public sealed partial class RelayServer : IDisposable
                 [ParameterCode.TARGET_ACTOR_NR] = 0,
                 [ParameterCode.MASTER_CLIENT_ID] = next.ActorNumber,
             });
+            TellMasterOfSpectators(room);
             return;
         }
     }

@@ -28,6 +28,15 @@ internal sealed class ServerRoom
 
     public bool CleanupCacheOnLeave { get; set; }
 
+    /// <summary>A private room's code; null for a room matchmaking may offer.</summary>
+    public string? Code { get; init; }
+
+    /// <summary>
+    /// Watchers: they get the room's events and may be sent to by number, but are no actors: no player list,
+    /// join or leave event, limit or master role counts them. Only the master hears of them.
+    /// </summary>
+    public List<ServerSession> Spectators { get; } = new();
+
     /// <summary>Ascending by actor number, since numbers are handed out in join order.</summary>
     public List<ServerSession> Actors { get; } = new();
 
@@ -52,6 +61,11 @@ internal sealed class ServerRoom
         {
             if (actor.ActorNumber == actorNumber)
                 return actor;
+        }
+        foreach (var spectator in Spectators)
+        {
+            if (spectator.ActorNumber == actorNumber)
+                return spectator;
         }
         return null;
     }

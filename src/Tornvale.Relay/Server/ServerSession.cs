@@ -24,6 +24,9 @@ internal sealed class ServerSession
 
     public int ActorNumber { get; set; }
 
+    /// <summary>Watches its room: what it raises is dropped, and the players never see it.</summary>
+    public bool IsSpectator { get; set; }
+
     public string NickName { get; set; } = "";
 
     public PropertyTable Properties { get; set; } = new();

@@ -11,7 +11,7 @@ internal sealed class TokenBucket
     private double m_Tokens;
     private long m_LastMs;
 
-    public TokenBucket(int perSecond, int burst, long nowMs)
+    public TokenBucket(double perSecond, int burst, long nowMs)
     {
         m_PerMs = perSecond / 1000.0;
         m_Burst = burst;
@@ -36,6 +36,13 @@ internal sealed class TokenBucket
         Refill(nowMs);
         m_Tokens -= amount;
         return m_Tokens > -m_Burst;
+    }
+
+    /// <summary>Back at its burst: nothing remembers that it was used.</summary>
+    public bool IsFull(long nowMs)
+    {
+        Refill(nowMs);
+        return m_Tokens >= m_Burst;
     }
 
     private void Refill(long nowMs)

@@ -19,12 +19,28 @@ public sealed class DevQuickStart : Component
     /// <summary>Length of a quick deathmatch or duel; null keeps the mode's own.</summary>
     public int? MatchSeconds;
 
+    /// <summary>The room is a private one, entered by its code.</summary>
+    public bool Private;
+
+    /// <summary>Watches a running match of this mode instead of playing; tried again while none runs.</summary>
+    public MainController.BattleType? Watch;
+
     private bool m_Started;
+    private float m_NextWatch;
 
     protected override void Update()
     {
         var main = MainController.TryGetInstance();
         if (main == null) return;
+        if (Watch is { } watched)
+        {
+            if (main.State == MainController.StateType.MENU && !main.NetworkGame.InRoom && Scene.Clock.Time >= m_NextWatch)
+            {
+                m_NextWatch = Scene.Clock.Time + 1f;
+                main.Watch(watched);
+            }
+            return;
+        }
         if (!m_Started && main.State == MainController.StateType.MENU)
         {
             m_Started = true;
@@ -37,7 +53,8 @@ public sealed class DevQuickStart : Component
             {
                 foreach (var duel in main.BattleTypes.OfType<DuelBattle>()) duel.BattleDuration = seconds;
             }
-            main.StartGame(0, Mode);
+            if (Private) main.StartPrivateGame(0, Mode);
+            else main.StartGame(0, Mode);
         }
         if (Pilot && main.State == MainController.StateType.BATTLE_ACTIVE) Fly(main);
     }

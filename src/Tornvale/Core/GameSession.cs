@@ -70,6 +70,8 @@ public sealed class GameSession
                 m_Main.State = MainController.StateType.AWAITING;
                 break;
             case ClientState.Joined:
+                // A watcher stays waiting until the master's snapshot starts the watched match.
+                if (m_Main.OnJoinedRoom()) break;
                 OnRoomJoined();
                 m_Main.State = MainController.StateType.BATTLE_PREPARING;
                 break;

@@ -81,21 +81,7 @@ public sealed partial class MainController
         {
             NetworkGame.JoinRoom(battleType);
         }
-        m_ActiveBattle?.Deinitialize();
-        m_ActiveBattle = null;
-        foreach (var battle in BattleTypes)
-        {
-            if (battle.Type == battleType && m_ActiveBattle == null)
-            {
-                m_ActiveBattle = battle;
-                Show(battle.SceneObject, true);
-                battle.Initialize(BattleHost);
-            }
-            else
-            {
-                Show(battle.SceneObject, false);
-            }
-        }
+        ActivateMode(battleType);
     }
 
     /// <summary>Clears everything of the last battle.</summary>

@@ -43,5 +43,6 @@ public static class GameModesView
         }
         MenuStyle.Action(card, "Back", text.Get("menu/back"), nav.cb_Back, 200f, 48f, 22f, MenuStyle.QUIET).Anchors(0f, 0f).At(28f, y + 4f);
         nav.GameModesFirst = first;
+        FriendsPanel.Build(canvas, text, main);
     }
 }

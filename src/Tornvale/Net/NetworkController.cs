@@ -76,7 +76,8 @@ public sealed partial class NetworkController : RelayClient
     public override void OnOperationResponse(OperationResponse response)
     {
         // A missed join-random is followed by a room of our own: its return to the master is not a state to show.
-        m_CreatingAfterMiss = response.OperationCode == OperationCode.JOIN_RANDOM_ROOM && response.ReturnCode != ReturnCode.OK
+        bool watch = HandleFriendsResponse(response);
+        m_CreatingAfterMiss = !watch && response.OperationCode == OperationCode.JOIN_RANDOM_ROOM && response.ReturnCode != ReturnCode.OK
             && State == ClientState.Joining;
         try
         {
@@ -91,7 +92,7 @@ public sealed partial class NetworkController : RelayClient
         {
             case OperationCode.JOIN_RANDOM_ROOM:
                 CheckGameServerAddress(response);
-                if (response.ReturnCode != ReturnCode.OK) CreateOwnRoom();
+                if (response.ReturnCode != ReturnCode.OK && !watch) CreateOwnRoom();
                 break;
             case OperationCode.JOIN_ROOM:
                 CheckGameServerAddress(response);
@@ -128,21 +129,7 @@ public sealed partial class NetworkController : RelayClient
         OnClientStateChanged?.Invoke(current);
     }
 
-    private void CreateOwnRoom()
-    {
-        var options = new RoomOptions
-        {
-            IsVisible = true,
-            IsOpen = true,
-            MaxPlayers = MAX_ROOM_PLAYERS,
-            CustomRoomProperties = m_LastCustomProps,
-            CustomRoomPropertiesForLobby = [GAME_TYPE_KEY],
-            PlayerTtl = 0,
-            EmptyRoomTtl = 0,
-            CleanupCacheOnLeave = true,
-        };
-        CreateRoom(null, options);
-    }
+    private void CreateOwnRoom() => CreateRoom(null, RoomOptionsFor(m_LastCustomProps));
 
     private void CheckGameServerAddress(OperationResponse response)
     {

@@ -19,6 +19,9 @@ public sealed class PlatformServices
 
     public IToasts? Toasts { get; set; }
 
+    /// <summary>The system clipboard; null where there is none (headless runs, tests).</summary>
+    public IClipboard? Clipboard { get; set; }
+
     /// <summary>The window the settings change; null without one.</summary>
     public IWindowControl? Window { get; set; }
 

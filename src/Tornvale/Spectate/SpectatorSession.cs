@@ -1,0 +1,31 @@
+using Tornvale.Core;
+using Tornvale.Engine;
+
+namespace Tornvale.Spectate;
+
+/// <summary>Shows the watcher's camera and line while this client watches a live room, and only then.</summary>
+public sealed class SpectatorSession : Component
+{
+    private MainController m_Main = null!;
+    private SpectatorView m_View = null!;
+
+    public SpectatorView View => m_View;
+
+    /// <summary>The session of the game in this scene, with its view; made on first use.</summary>
+    public static SpectatorSession Ensure(MainController main)
+    {
+        if (main.Scene.FindObjectOfType<SpectatorSession>(includeInactive: true) is { } existing) return existing;
+        var view = SpectatorView.Build(main.Scene, main.Text, main);
+        var session = main.Scene.CreateObject("SpectatorSession").AddComponent<SpectatorSession>();
+        session.m_Main = main;
+        session.m_View = view;
+        view.SceneObject.SetActive(false);
+        return session;
+    }
+
+    protected override void Update()
+    {
+        bool watching = m_Main.NetworkGame.IsSpectator && m_Main.NetworkGame.InRoom;
+        if (m_View.SceneObject.ActiveSelf != watching) m_View.SceneObject.SetActive(watching);
+    }
+}
