@@ -82,6 +82,12 @@ public sealed partial class NetworkController
     }
 
     /// <summary>While watching, the room drives the feed; true when the event was taken here.</summary>
+    /// <summary>While watching: a payload of the room, after the view took it (a snapshot only from the master).</summary>
+    public event Action<int, PropertyTable>? OnWatchedPayload;
+
+    /// <summary>While watching: after every event of the room, when who plays or who is master may have changed.</summary>
+    public event Action? OnWatchedRoster;
+
     private bool HandleWatchedEvent(EventData eventData)
     {
         if (!IsSpectator) return false;
@@ -101,15 +107,18 @@ public sealed partial class NetworkController
                 // Only the master speaks for the whole match; a snapshot from anybody else is not believed.
                 if (SpectatorSnapshotMessage.TryRead(payload, out var snapshot))
                 {
-                    if (actor == room?.MasterClientId) feed.ApplySnapshot(snapshot);
+                    if (actor != room?.MasterClientId) break;
+                    feed.ApplySnapshot(snapshot);
                 }
                 else
                 {
                     feed.Apply(actor, payload);
                 }
+                OnWatchedPayload?.Invoke(actor, payload);
                 break;
         }
         if (room != null) feed.SetMaster(room.MasterClientId);
+        OnWatchedRoster?.Invoke();
         return true;
     }
 

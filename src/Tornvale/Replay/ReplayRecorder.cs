@@ -51,6 +51,8 @@ public sealed class ReplayRecorder
         net.OnOwnMessageSent += recorder.OnSent;
         net.OnPlayerEventJoin += _ => recorder.Sync();
         net.OnPlayerEventLeave += _ => recorder.Sync();
+        net.OnWatchedPayload += recorder.OnWatched;
+        net.OnWatchedRoster += recorder.Sync;
         return recorder;
     }
 
@@ -140,6 +142,13 @@ public sealed class ReplayRecorder
             return;
         }
         Add(ReplayRecordKind.Payload, sender.ActorNumber, payload);
+    }
+
+    // A watcher hears the room through the spectator's own road, not the players' dispatch.
+    private void OnWatched(int actor, PropertyTable payload)
+    {
+        if (SpectatorSnapshotMessage.TryRead(payload, out var snapshot)) Begin(snapshot);
+        else Add(ReplayRecordKind.Payload, actor, payload);
     }
 
     private void OnSent(PropertyTable payload) => Add(ReplayRecordKind.Payload, m_Main.NetworkGame.LocalActor?.ActorNumber ?? 0, payload);

@@ -65,6 +65,19 @@ public class LiveSpectatorTests
             Assert.DoesNotContain(player.Main.Scoreboard.Values, r => r.Nickname == "watcher");
         }
         Assert.Equal(0, relay.Server.Stats.DroppedBy(DropReason.SpectatorEvent));
+
+        // What the watcher saw is a replay too: saved from its results screen, it plays back to the same board.
+        var save = watcher.Scene.FindObjectOfType<Tornvale.Replay.ReplaySaveButton>()!;
+        Assert.True(save.Button.SceneObject.ActiveInHierarchy && save.Button.Interactable, "the watcher's results offer the replay");
+        watcher.With(save.Button.Press);
+        string path = Assert.Single(Directory.GetFiles(Tornvale.Replay.ReplayRecorder.Folder(watcher.Scene)!, "*" + Tornvale.Replay.ReplayFile.EXTENSION));
+        Assert.True(Tornvale.Replay.ReplayFile.TryLoad(path, out var replay, out string error), error);
+        using var viewer = new GameClient(GameClient.OFFLINE, name: "viewer");
+        var playback = new Tornvale.Replay.ReplayPlayer(viewer.Main, viewer.Time, replay!);
+        playback.Open();
+        for (int frame = 0; frame < 20000 && !playback.AtEnd; frame++) playback.Frame(RelayHarness.FRAME_SECONDS);
+        Assert.True(playback.AtEnd, "the playback reaches the end");
+        Assert.Equal(Board(master), Board(viewer));
     }
 
     [Fact]
