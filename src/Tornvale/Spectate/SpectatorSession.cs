@@ -8,6 +8,8 @@ public sealed class SpectatorSession : Component
 {
     private MainController m_Main = null!;
     private SpectatorView m_View = null!;
+    private Hud.SkillsPanelScript? m_Panel;
+    private bool m_HidPanel;
 
     public SpectatorView View => m_View;
 
@@ -27,5 +29,18 @@ public sealed class SpectatorSession : Component
     {
         bool watching = m_Main.NetworkGame.IsSpectator && m_Main.NetworkGame.InRoom;
         if (m_View.SceneObject.ActiveSelf != watching) m_View.SceneObject.SetActive(watching);
+        // A watcher has no life of its own to gain experience in: the practice's level bar stays away meanwhile.
+        var panel = m_Panel ??= Scene.FindObjectOfType<Hud.SkillsPanelScript>(includeInactive: true);
+        if (panel == null) return;
+        if (watching && panel.SceneObject.ActiveSelf)
+        {
+            panel.SceneObject.SetActive(false);
+            m_HidPanel = true;
+        }
+        else if (!watching && m_HidPanel)
+        {
+            panel.SceneObject.SetActive(true);
+            m_HidPanel = false;
+        }
     }
 }

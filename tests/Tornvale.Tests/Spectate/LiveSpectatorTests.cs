@@ -120,18 +120,23 @@ public class LiveSpectatorTests
 
         var watcher = relay.AddClient("watcher");
         relay.RunUntil(() => watcher.State == StateType.MENU, "the watcher reaches the menu");
+        var panel = watcher.Scene.FindObjectOfType<Tornvale.Hud.SkillsPanelScript>(includeInactive: true)!;
+        bool panelInMenu = panel.SceneObject.ActiveSelf;
         Assert.True(watcher.With(() => watcher.Main.Watch(BattleType.PRACTICE, host.Main.NetworkGame.RoomCode)));
         relay.RunUntil(() => watcher.State == StateType.BATTLE_ACTIVE && watcher.Main.Players.Count == before.Count, "the watcher sees the practice");
         relay.RunFrames(50);
         Assert.Equal(before, host.Main.Players.Keys.Order());
         Assert.Equal(before, watcher.Main.Players.Keys.Order());
         Assert.Equal(BattleType.PRACTICE, watcher.Main.CurrentBattle!.Type);
+        // No life of its own: the level bar of the practice is not the watcher's.
+        Assert.False(panel.SceneObject.ActiveInHierarchy);
 
         watcher.With(watcher.Main.cb_FinishGameNoAds);
         relay.RunUntil(() => watcher.State == StateType.MENU, "the watcher is back in the menu");
         relay.RunFrames(50);
         Assert.Equal(before, host.Main.Players.Keys.Order());
         Assert.Equal(1, host.Main.NetworkGame.CurrentRoom!.PlayerCount);
+        Assert.True(panelInMenu == panel.SceneObject.ActiveSelf, "the panel is as it was, for the watcher's own next practice");
     }
 
     private static string OtherCode(string code)
