@@ -196,6 +196,7 @@ internal sealed class DesktopHost : IDisposable
 
         long frame = 0;
         bool minimized = false;
+        var frameTimes = Scene.IsDevelopment ? new FrameTimeLog(Scene.Log) : null;
         ListenForStop();
         while (!Raylib.WindowShouldClose() && !m_StopRequested)
         {
@@ -209,9 +210,12 @@ internal sealed class DesktopHost : IDisposable
                 Scene.NotifyPause(minimized); // minimizing is going to the background
             }
             Scene.NotifyFocus(Raylib.IsWindowFocused());
+            frameTimes?.BeginFrame();
             if (screenshotRun) Scene.Tick(1f / 60f);
             else Scene.Tick();
-            renderer.Draw();
+            renderer.Submit();
+            frameTimes?.EndFrame();
+            RaylibRenderer.Present();
             frame++;
             RememberWindowSize();
             if (AfterFrame()) break;

@@ -33,6 +33,13 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     public void Draw()
     {
+        Submit();
+        Present();
+    }
+
+    /// <summary>Everything of a frame up to the buffer swap, the last batch flushed.</summary>
+    public void Submit()
+    {
         var camera = m_Scene.GetService<Engine.Camera>();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(camera?.BackgroundColor ?? EColor.Black));
@@ -56,8 +63,11 @@ internal sealed partial class RaylibRenderer : IDisposable
             Raylib.UnloadImage(image);
             m_PendingScreenshot = null;
         }
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>Swaps the buffers; with vsync this is where the frame waits.</summary>
+    public static void Present() => Raylib.EndDrawing();
 
     /// <summary>Draws one more frame and saves it as a PNG.</summary>
     public bool SaveScreenshot(string path)
