@@ -44,11 +44,26 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         else
         {
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+            ShareWithShapes();
         }
         for (int c = FIRST; c <= LAST; c++) m_Advance[c] = GlyphAdvance(c);
     }
 
     public Font Font { get; }
+
+    /// <summary>
+    /// Shapes sample the white block raylib leaves in the atlas's bottom-right corner, so text and
+    /// shapes share a texture and the UI goes out in a few draw calls instead of one per switch.
+    /// </summary>
+    private void ShareWithShapes()
+    {
+        var tex = Font.Texture;
+        var image = Raylib.LoadImageFromTexture(tex);
+        var corner = Raylib.GetImageColor(image, tex.Width - 2, tex.Height - 2);
+        Raylib.UnloadImage(image);
+        if (corner.R != 255 || corner.G != 255 || corner.B != 255 || corner.A != 255) return;
+        Raylib.SetShapesTexture(tex, new Rectangle(tex.Width - 2, tex.Height - 2, 1, 1));
+    }
 
     private float Scale(float fontSize) => fontSize / Font.BaseSize;
 
@@ -83,6 +98,8 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        if (m_Owned) Raylib.UnloadFont(Font);
+        if (!m_Owned) return;
+        Raylib.SetShapesTexture(default, default); // back to raylib's own white pixel
+        Raylib.UnloadFont(Font);
     }
 }
