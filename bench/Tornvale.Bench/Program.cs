@@ -12,6 +12,7 @@ internal static class Program
         ["combat"] = CombatBench.Run,
         ["relay"] = RelayBench.Run,
         ["services"] = ServicesBench.Run,
+        ["frames"] = FramesBench.Run,
     };
 
     private static int Main(string[] args)
