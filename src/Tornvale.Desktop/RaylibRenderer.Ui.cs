@@ -164,19 +164,24 @@ internal sealed partial class RaylibRenderer
                 for (int i = 0; i < s_LabelRim.Length; i++)
                 {
                     var rimBox = new UiRect(box.X + s_LabelRim[i].X, box.Y + s_LabelRim[i].Y, 0f, 0f);
-                    DrawRich(cached.Parsed.Runs, null, cached.Parsed, rimBox, alignment, pixelsPerPoint, false, label.LineSpacing, rim, null, silhouette: true);
+                    DrawRich(cached.Parsed.Runs, null, cached.Parsed, rimBox, alignment, pixelsPerPoint, false, label.LineSpacing, rim, null,
+                        silhouette: true, sameLayout: i > 0);
                 }
             }
-            DrawRich(cached.Parsed.Runs, null, cached.Parsed, box, alignment, pixelsPerPoint, false, label.LineSpacing, Readable(label.Color), null);
+            DrawRich(cached.Parsed.Runs, null, cached.Parsed, box, alignment, pixelsPerPoint, false, label.LineSpacing, Readable(label.Color), null,
+                sameLayout: label.ShadowColor.A > 0f);
         }
     }
 
     /// <summary>Lays out rich-text runs in a box (pixels) and draws them; <paramref name="scale"/> turns points into pixels.</summary>
-    /// <remarks>A <paramref name="silhouette"/> pass draws everything, icons included, flat in the base colour.</remarks>
+    /// <remarks>
+    /// A <paramref name="silhouette"/> pass draws everything, icons included, flat in the base colour.
+    /// <paramref name="sameLayout"/> reuses the lines of the call before: the same text, scale and width elsewhere.
+    /// </remarks>
     private void DrawRich(IReadOnlyList<RichTextRun> runs, Text? ui, RichText? rich, UiRect box, TextAlignment alignment,
-        float scale, bool wrap, float lineSpacing, EColor baseColor, Text? colorSource, bool silhouette = false)
+        float scale, bool wrap, float lineSpacing, EColor baseColor, Text? colorSource, bool silhouette = false, bool sameLayout = false)
     {
-        BuildLines(runs, ui, rich, scale, wrap ? box.Width : float.PositiveInfinity, lineSpacing);
+        if (!sameLayout) BuildLines(runs, ui, rich, scale, wrap ? box.Width : float.PositiveInfinity, lineSpacing);
         float total = 0f;
         foreach (var l in m_Lines) total += l.Height;
         int col = (int)alignment % 3, row = (int)alignment / 3;

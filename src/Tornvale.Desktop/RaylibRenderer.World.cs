@@ -107,7 +107,7 @@ internal sealed partial class RaylibRenderer
         m_Batch.Triangle(a0, ca, b1, cb, b0, cb);
     }
 
-    private void DrawRing(RingRenderer ring)
+    private void DrawRing(Engine.Camera camera, RingRenderer ring)
     {
         var c = ring.WorldCenter;
         int seg = Math.Clamp(ring.Segments, 8, 512);
@@ -116,7 +116,13 @@ internal sealed partial class RaylibRenderer
         var fill = Batched(ToRl(ring.FillColor));
         var outside = Batched(ToRl(ring.OutsideColor));
         bool hasFill = ring.FillColor.A8 > 0, hasOutside = ring.OutsideColor.A8 > 0;
-        const float far = 400f;
+        // The shade outside reaches only as far as the view does: huge triangles cost clipping, not pixels.
+        float far = 400f;
+        if (hasOutside && ViewReach(camera, c) is float reach)
+        {
+            far = MathF.Min(far, reach * 1.05f + 1f);
+            hasOutside = far > rOut;
+        }
         for (int i = 0; i < seg; i++)
         {
             float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg;
@@ -126,6 +132,19 @@ internal sealed partial class RaylibRenderer
             if (hasOutside) Band(c, u0, u1, rOut, far, outside);
             Band(c, u0, u1, rIn, rOut, edge);
         }
+    }
+
+    /// <summary>How far from <paramref name="centre"/> the view's corners meet the plane z = 0; null when one misses it.</summary>
+    private static float? ViewReach(Engine.Camera camera, Vector2 centre)
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float reach = 0f;
+        foreach (var corner in (ReadOnlySpan<Vector2>)[Vector2.Zero, new(size.X, 0f), size, new(0f, size.Y)])
+        {
+            if (!camera.ScreenToPlane(corner, size, 0f, out var hit)) return null;
+            reach = MathF.Max(reach, Vector2.Distance(new Vector2(hit.X, hit.Y), centre));
+        }
+        return reach;
     }
 
     private void Band(Vector2 c, Vector2 u0, Vector2 u1, float r0, float r1, RColor col)

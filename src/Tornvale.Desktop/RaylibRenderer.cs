@@ -16,7 +16,7 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly List<Renderer> m_Renderers = [];
     private readonly List<WorldText> m_Labels = [];
     private readonly List<ScrollingBackground> m_Backgrounds = [];
-    private readonly Dictionary<SpriteRenderer, (int Revision, Vector2[] Triangles)> m_Meshes = [];
+    private readonly Dictionary<SpriteRenderer, (int Revision, Vector2[] Triangles, float Reach)> m_Meshes = [];
     private readonly List<Vector2> m_Scratch = [];
     private readonly Comparison<Renderer> m_ByOrder;
     private readonly VertexBatch m_Batch = new();
@@ -58,7 +58,7 @@ internal sealed partial class RaylibRenderer : IDisposable
             m_Batch.SetView(ToRl(camera.Transform.Position), ToRl(camera.Forward), ToRl(camera.Right), ToRl(camera.Up),
                 camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
             DrawBackgrounds(camera);
-            DrawWorld();
+            DrawWorld(camera);
             m_Batch.Flush();
             Raylib.EndBlendMode();
             Raylib.EndMode3D();
@@ -108,7 +108,7 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     public static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private void DrawWorld()
+    private void DrawWorld(Engine.Camera camera)
     {
         m_Renderers.Clear();
         m_Scene.FindObjectsOfType(m_Renderers);
@@ -139,7 +139,7 @@ internal sealed partial class RaylibRenderer : IDisposable
                 case SpriteRenderer s: DrawSprite(s); break;
                 case TrailRenderer t: DrawTrail(t); break;
                 case LineRenderer l: DrawLine(l); break;
-                case RingRenderer ring: DrawRing(ring); break;
+                case RingRenderer ring: DrawRing(camera, ring); break;
                 case Engine.ParticleSystem p: DrawParticles(p); break;
             }
         }
@@ -155,19 +155,25 @@ internal sealed partial class RaylibRenderer : IDisposable
         var origin = t.TransformPoint(Vector3.Zero);
         var ex = t.TransformPoint(Vector3.UnitX) - origin;
         var ey = t.TransformPoint(Vector3.UnitY) - origin;
-        var c = Batched(color);
+        // |ex| + |ey| bounds how far the transform stretches a local unit.
+        float stretch = ex.Length() + ey.Length();
         if (s.Shape == SpriteShape.Glow)
         {
-            DrawGlow(origin, ex, ey, s, color);
+            float reach = s.Offset.Length() + 0.5f * s.Size.Length();
+            if (!m_Batch.Outside(Rl3(origin), reach * stretch)) DrawGlow(origin, ex, ey, s, color);
             return;
         }
         if (!m_Meshes.TryGetValue(s, out var mesh) || mesh.Revision != s.Revision)
         {
             m_Scratch.Clear();
             ShapeTessellator.Fill(s, m_Scratch);
-            mesh = (s.Revision, m_Scratch.ToArray());
+            float reach = 0f;
+            foreach (var p in m_Scratch) reach = MathF.Max(reach, p.Length());
+            mesh = (s.Revision, m_Scratch.ToArray(), reach);
             m_Meshes[s] = mesh;
         }
+        if (m_Batch.Outside(Rl3(origin), mesh.Reach * stretch)) return;
+        var c = Batched(color);
         var tris = mesh.Triangles;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {

@@ -117,6 +117,18 @@ internal sealed class VertexBatch : IDisposable
 
     private void Plane(int i, Vector3 normal, Vector3 through) => m_Planes[i] = new Vector4(normal, -Vector3.Dot(normal, through));
 
+    /// <summary>Whether a ball lies wholly beyond one side of the view: a whole shape can be skipped.</summary>
+    public bool Outside(Vector3 centre, float radius)
+    {
+        if (!m_Culls) return false;
+        foreach (var p in m_Planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, centre) + p.W > radius * n.Length()) return true;
+        }
+        return false;
+    }
+
     internal bool Outside(Vector3 a, Vector3 b, Vector3 c)
     {
         if (!m_Culls) return false;

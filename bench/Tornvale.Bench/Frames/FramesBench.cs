@@ -70,12 +70,14 @@ public static partial class FramesBench
                 empty.Add(EmptyWindowFps(5.0));
                 for (int b = 0; b < builds.Count; b++)
                 {
-                    var result = RunClient(builds[b].Dll, options, Path.Combine(work, $"profile-{b}-{run}"), seed: 11 + run);
-                    if (result == null)
+                    // A battle can end early (the relay dropping a starved client): such a run is tried again.
+                    RunResult? result = null;
+                    for (int attempt = 0; attempt < 3 && result == null; attempt++)
                     {
-                        Console.WriteLine($"  {builds[b].Label} run {run + 1}: no summary taken in battle");
-                        continue;
+                        result = RunClient(builds[b].Dll, options, Path.Combine(work, $"profile-{b}-{run}-{attempt}"), seed: 11 + run);
+                        if (result == null) Console.WriteLine($"  {builds[b].Label} run {run + 1}: no whole window in battle, trying again");
                     }
+                    if (result == null) continue;
                     results[b].Add(result);
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} run {1}: p50 {2:0.000} ms, p99 {3:0.000} ms, {4:0.0} fps ({5} windows)",
                         builds[b].Label, run + 1, result.P50, result.P99, result.Fps, result.Windows));
