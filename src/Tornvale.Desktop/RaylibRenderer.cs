@@ -18,7 +18,8 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly List<ScrollingBackground> m_Backgrounds = [];
     private readonly Dictionary<SpriteRenderer, (int Revision, Vector2[] Triangles, float Reach)> m_Meshes = [];
     private readonly List<Vector2> m_Scratch = [];
-    private readonly Comparison<Renderer> m_ByOrder;
+    // Sorting order and scene index of each renderer: sorted, a stable order in O(n log n).
+    private (int Order, int Index)[] m_DrawOrder = [];
     private readonly VertexBatch m_Batch = new();
     private bool m_Additive;
     private string? m_PendingScreenshot;
@@ -28,7 +29,6 @@ internal sealed partial class RaylibRenderer : IDisposable
     {
         m_Scene = scene;
         TextMeasurer = new FontSet(scene.Log);
-        m_ByOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
     public FontSet TextMeasurer { get; }
@@ -113,20 +113,14 @@ internal sealed partial class RaylibRenderer : IDisposable
         m_Renderers.Clear();
         m_Scene.FindObjectsOfType(m_Renderers);
         // Stable by sorting order: equal orders keep scene order.
-        for (int i = 1; i < m_Renderers.Count; i++)
-        {
-            var r = m_Renderers[i];
-            int j = i - 1;
-            while (j >= 0 && m_ByOrder(m_Renderers[j], r) > 0)
-            {
-                m_Renderers[j + 1] = m_Renderers[j];
-                j--;
-            }
-            m_Renderers[j + 1] = r;
-        }
+        int n = m_Renderers.Count;
+        if (m_DrawOrder.Length < n) m_DrawOrder = new (int, int)[Math.Max(n, m_DrawOrder.Length * 2)];
+        for (int i = 0; i < n; i++) m_DrawOrder[i] = (m_Renderers[i].SortingOrder, i);
+        Array.Sort(m_DrawOrder, 0, n);
         m_Labels.Clear();
-        foreach (var r in m_Renderers)
+        for (int k = 0; k < n; k++)
         {
+            var r = m_Renderers[m_DrawOrder[k].Index];
             if (!r.IsVisible) continue;
             if (r is WorldText label)
             {
