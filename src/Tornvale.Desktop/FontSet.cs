@@ -25,6 +25,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     ];
 
     private readonly float[] m_Advance = new float[LAST + 1];
+    private readonly int[] m_Index = new int[LAST + 1];
     private readonly bool m_Owned;
 
     public FontSet(LogStream log)
@@ -46,7 +47,11 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
             ShareWithShapes();
         }
-        for (int c = FIRST; c <= LAST; c++) m_Advance[c] = GlyphAdvance(c);
+        for (int c = FIRST; c <= LAST; c++)
+        {
+            m_Advance[c] = GlyphAdvance(c);
+            m_Index[c] = Raylib.GetGlyphIndex(Font, c);
+        }
     }
 
     public Font Font { get; }
@@ -63,6 +68,28 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         Raylib.UnloadImage(image);
         if (corner.R != 255 || corner.G != 255 || corner.B != 255 || corner.A != 255) return;
         Raylib.SetShapesTexture(tex, new Rectangle(tex.Width - 2, tex.Height - 2, 1, 1));
+        WhiteUv = new Vector2((tex.Width - 1.5f) / tex.Width, (tex.Height - 1.5f) / tex.Height);
+    }
+
+    /// <summary>Where the atlas is plain white, for shapes drawn with the text; null when it has no such block.</summary>
+    public Vector2? WhiteUv { get; private set; }
+
+    /// <summary>The quad of a glyph as raylib draws it (destination in pixels, source in atlas pixels); false for a blank.</summary>
+    public unsafe bool GlyphQuad(char c, Vector2 position, float fontSize, out Rectangle dest, out Rectangle source)
+    {
+        dest = source = default;
+        if (c == ' ') return false;
+        int cp = c;
+        int index = cp >= FIRST && cp <= LAST ? m_Index[cp] : Raylib.GetGlyphIndex(Font, cp);
+        var font = Font;
+        float scale = fontSize / font.BaseSize;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        dest = new Rectangle(position.X + glyph.OffsetX * scale - pad * scale, position.Y + glyph.OffsetY * scale - pad * scale,
+            (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
+        source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        return true;
     }
 
     private float Scale(float fontSize) => fontSize / Font.BaseSize;

@@ -236,6 +236,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         }
         m_Pictures.Clear();
         m_Batch.Dispose();
+        m_LabelBatch?.Dispose();
         TextMeasurer.Dispose();
     }
 }

@@ -83,11 +83,18 @@ internal sealed class VertexBatch : IDisposable
     private Material m_Material;
     private bool m_HasMaterial;
     private bool m_DrawsGlows;
+    private readonly Texture2D? m_Texture;
     private int m_Count;
     private int m_UsedMeshes;
     // Side planes of the view (normal.xyz, d; a point p lies outside when dot(normal, p) + d > 0).
     private readonly Vector4[] m_Planes = new Vector4[4];
     private bool m_Culls;
+
+    /// <summary>
+    /// A batch of untextured shapes (and glows) when <paramref name="texture"/> is null; else one of
+    /// shapes textured from it, with straight colours under ordinary alpha blending.
+    /// </summary>
+    public VertexBatch(Texture2D? texture = null) => m_Texture = texture;
 
     /// <summary>Vertices handed over since <see cref="BeginFrame"/>.</summary>
     public int VerticesThisFrame { get; private set; }
@@ -238,6 +245,40 @@ internal sealed class VertexBatch : IDisposable
         m_Count = i + 6;
     }
 
+    /// <summary>A textured quad as raylib's batch draws one: corners anticlockwise from the top left, triangles 0-1-2 and 0-2-3.</summary>
+    public void Quad(Vector3 p0, Vector2 uv0, Vector3 p1, Vector2 uv1, Vector3 p2, Vector2 uv2, Vector3 p3, Vector2 uv3, RColor color)
+    {
+        Reserve(6);
+        int i = m_Count;
+        m_Positions[i] = p0;
+        m_Positions[i + 1] = p1;
+        m_Positions[i + 2] = p2;
+        m_Positions[i + 3] = p0;
+        m_Positions[i + 4] = p2;
+        m_Positions[i + 5] = p3;
+        m_TexCoords[i] = uv0;
+        m_TexCoords[i + 1] = uv1;
+        m_TexCoords[i + 2] = uv2;
+        m_TexCoords[i + 3] = uv0;
+        m_TexCoords[i + 4] = uv2;
+        m_TexCoords[i + 5] = uv3;
+        m_Colors.AsSpan(i, 6).Fill(color);
+        m_Count = i + 6;
+    }
+
+    /// <summary>A triangle sampling one texture coordinate: a flat shape in a textured batch.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 uv, RColor color)
+    {
+        Reserve(3);
+        int i = m_Count;
+        m_Positions[i] = a;
+        m_Positions[i + 1] = b;
+        m_Positions[i + 2] = c;
+        m_TexCoords.AsSpan(i, 3).Fill(uv);
+        m_Colors.AsSpan(i, 3).Fill(color);
+        m_Count = i + 3;
+    }
+
     /// <summary>Whether <see cref="Glow"/> may be used: the batch's shader compiled.</summary>
     public bool DrawsGlows
     {
@@ -252,10 +293,15 @@ internal sealed class VertexBatch : IDisposable
     {
         if (m_HasMaterial) return;
         m_Material = Raylib.LoadMaterialDefault();
+        m_HasMaterial = true;
+        if (m_Texture is { } texture)
+        {
+            Raylib.SetMaterialTexture(ref m_Material, MaterialMapIndex.Albedo, texture);
+            return;
+        }
         var shader = Raylib.LoadShaderFromMemory(VERTEX_SHADER, FRAGMENT_SHADER);
         m_DrawsGlows = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
         if (m_DrawsGlows) m_Material.Shader = shader;
-        m_HasMaterial = true;
     }
 
     /// <summary>Draws what is collected with the current blend mode and matrices.</summary>
@@ -289,6 +335,12 @@ internal sealed class VertexBatch : IDisposable
     {
         foreach (var mesh in m_Meshes) Raylib.UnloadMesh(mesh);
         m_Meshes.Clear();
+        if (m_HasMaterial && m_Texture != null)
+        {
+            // The texture is borrowed: the material lets go of it before it is unloaded.
+            Raylib.SetMaterialTexture(ref m_Material, MaterialMapIndex.Albedo,
+                new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
         if (m_HasMaterial) Raylib.UnloadMaterial(m_Material);
         m_HasMaterial = false;
     }
