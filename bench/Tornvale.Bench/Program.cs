@@ -15,6 +15,7 @@ internal static class Program
         ["relay-abuse"] = AbuseBench.Run,
         ["services"] = ServicesBench.Run,
         ["netsync"] = NetSync.NetSyncBench.Run,
+        ["frames"] = FramesBench.Run,
     };
 
     private static int Main(string[] args)

@@ -282,6 +282,7 @@ internal sealed class DesktopHost : IDisposable
 
         long frame = 0;
         bool minimized = false;
+        var frameTimes = Scene.IsDevelopment ? new FrameTimeLog(Scene.Log) : null;
         ListenForStop();
         while (!Raylib.WindowShouldClose() && !m_StopRequested)
         {
@@ -297,8 +298,11 @@ internal sealed class DesktopHost : IDisposable
             Scene.NotifyFocus(Raylib.IsWindowFocused());
             // A development screenshot of a replay shows it paused, with its controls.
             if (screenshotRun && m_Args.Development && m_Replay != null && frame + 2 >= (m_Args.Frames ?? 1)) m_Replay.Paused = true;
+            frameTimes?.BeginFrame();
             Tick(screenshotRun ? 1f / 60f : null);
-            renderer.Draw();
+            renderer.Submit();
+            frameTimes?.EndFrame();
+            RaylibRenderer.Present();
             frame++;
             RememberWindowSize();
             if (AfterFrame()) break;

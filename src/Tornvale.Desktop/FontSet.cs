@@ -25,6 +25,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     ];
 
     private readonly float[] m_Advance = new float[LAST + 1];
+    private readonly int[] m_Index = new int[LAST + 1];
     private readonly bool m_Owned;
 
     public FontSet(LogStream log)
@@ -44,8 +45,13 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         else
         {
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+            ShareWithShapes();
         }
-        for (int c = FIRST; c <= LAST; c++) m_Advance[c] = GlyphAdvance(c);
+        for (int c = FIRST; c <= LAST; c++)
+        {
+            m_Advance[c] = GlyphAdvance(c);
+            m_Index[c] = Raylib.GetGlyphIndex(Font, c);
+        }
     }
 
     public Font Font { get; }
@@ -55,6 +61,42 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     /// <summary>First and last code point of the loaded range, beside the extra punctuation.</summary>
     internal static (int First, int Last) Range => (FIRST, LAST);
+
+    /// <summary>
+    /// Shapes sample the white block raylib leaves in the atlas's bottom-right corner, so text and
+    /// shapes share a texture and the UI goes out in a few draw calls instead of one per switch.
+    /// </summary>
+    private void ShareWithShapes()
+    {
+        var tex = Font.Texture;
+        var image = Raylib.LoadImageFromTexture(tex);
+        var corner = Raylib.GetImageColor(image, tex.Width - 2, tex.Height - 2);
+        Raylib.UnloadImage(image);
+        if (corner.R != 255 || corner.G != 255 || corner.B != 255 || corner.A != 255) return;
+        Raylib.SetShapesTexture(tex, new Rectangle(tex.Width - 2, tex.Height - 2, 1, 1));
+        WhiteUv = new Vector2((tex.Width - 1.5f) / tex.Width, (tex.Height - 1.5f) / tex.Height);
+    }
+
+    /// <summary>Where the atlas is plain white, for shapes drawn with the text; null when it has no such block.</summary>
+    public Vector2? WhiteUv { get; private set; }
+
+    /// <summary>The quad of a glyph as raylib draws it (destination in pixels, source in atlas pixels); false for a blank.</summary>
+    public unsafe bool GlyphQuad(char c, Vector2 position, float fontSize, out Rectangle dest, out Rectangle source)
+    {
+        dest = source = default;
+        if (c == ' ') return false;
+        int cp = c;
+        int index = cp >= FIRST && cp <= LAST ? m_Index[cp] : Raylib.GetGlyphIndex(Font, cp);
+        var font = Font;
+        float scale = fontSize / font.BaseSize;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        dest = new Rectangle(position.X + glyph.OffsetX * scale - pad * scale, position.Y + glyph.OffsetY * scale - pad * scale,
+            (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
+        source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        return true;
+    }
 
     private float Scale(float fontSize) => fontSize / Font.BaseSize;
 
@@ -89,6 +131,8 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        if (m_Owned) Raylib.UnloadFont(Font);
+        if (!m_Owned) return;
+        Raylib.SetShapesTexture(default, default); // back to raylib's own white pixel
+        Raylib.UnloadFont(Font);
     }
 }

@@ -12,6 +12,10 @@ internal sealed partial class RaylibRenderer
     private readonly List<UiElement> m_DrawList = [];
     private readonly Dictionary<WorldText, (int Revision, RichText Parsed)> m_LabelText = [];
     private readonly List<LineBox> m_Lines = [];
+    private VertexBatch? m_LabelBatch;
+    // While set, text and icons are added to it instead of drawn one by one.
+    private VertexBatch? m_TextBatch;
+    private Vector2 m_WhiteUv;
 
     // Pixel offsets of a label's dark rim: eight directions around the glyphs.
     private static readonly Vector2[] s_LabelRim =
@@ -161,6 +165,27 @@ internal sealed partial class RaylibRenderer
 
     private void DrawLabels(Engine.Camera camera)
     {
+        // Labels and their rims go out as one batch of glyph quads when the font can draw shapes too.
+        if (TextMeasurer.WhiteUv is { } white)
+        {
+            m_LabelBatch ??= new VertexBatch(TextMeasurer.Font.Texture);
+            m_LabelBatch.BeginFrame();
+            m_TextBatch = m_LabelBatch;
+            m_WhiteUv = white;
+        }
+        try
+        {
+            DrawLabelList(camera);
+        }
+        finally
+        {
+            m_TextBatch = null;
+            m_LabelBatch?.Flush();
+        }
+    }
+
+    private void DrawLabelList(Engine.Camera camera)
+    {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         foreach (var label in m_Labels)
         {
@@ -199,19 +224,24 @@ internal sealed partial class RaylibRenderer
                 for (int i = 0; i < s_LabelRim.Length; i++)
                 {
                     var rimBox = new UiRect(box.X + s_LabelRim[i].X, box.Y + s_LabelRim[i].Y, 0f, 0f);
-                    DrawRich(cached.Parsed.Runs, null, cached.Parsed, rimBox, alignment, pixelsPerPoint, false, label.LineSpacing, rim, null, silhouette: true);
+                    DrawRich(cached.Parsed.Runs, null, cached.Parsed, rimBox, alignment, pixelsPerPoint, false, label.LineSpacing, rim, null,
+                        silhouette: true, sameLayout: i > 0);
                 }
             }
-            DrawRich(cached.Parsed.Runs, null, cached.Parsed, box, alignment, pixelsPerPoint, false, label.LineSpacing, Readable(label.Color), null);
+            DrawRich(cached.Parsed.Runs, null, cached.Parsed, box, alignment, pixelsPerPoint, false, label.LineSpacing, Readable(label.Color), null,
+                sameLayout: label.ShadowColor.A > 0f);
         }
     }
 
     /// <summary>Lays out rich-text runs in a box (pixels) and draws them; <paramref name="scale"/> turns points into pixels.</summary>
-    /// <remarks>A <paramref name="silhouette"/> pass draws everything, icons included, flat in the base colour.</remarks>
+    /// <remarks>
+    /// A <paramref name="silhouette"/> pass draws everything, icons included, flat in the base colour.
+    /// <paramref name="sameLayout"/> reuses the lines of the call before: the same text, scale and width elsewhere.
+    /// </remarks>
     private void DrawRich(IReadOnlyList<RichTextRun> runs, Text? ui, RichText? rich, UiRect box, TextAlignment alignment,
-        float scale, bool wrap, float lineSpacing, EColor baseColor, Text? colorSource, bool silhouette = false)
+        float scale, bool wrap, float lineSpacing, EColor baseColor, Text? colorSource, bool silhouette = false, bool sameLayout = false)
     {
-        BuildLines(runs, ui, rich, scale, wrap ? box.Width : float.PositiveInfinity, lineSpacing);
+        if (!sameLayout) BuildLines(runs, ui, rich, scale, wrap ? box.Width : float.PositiveInfinity, lineSpacing);
         float total = 0f;
         foreach (var l in m_Lines) total += l.Height;
         int col = (int)alignment % 3, row = (int)alignment / 3;
@@ -226,7 +256,7 @@ internal sealed partial class RaylibRenderer
                 if (run.Kind == RichTextRunKind.Quad)
                 {
                     var iconAt = new Vector2(x, y + (line.Height - run.Quad.Size * scale) / 2f);
-                    if (silhouette) Raylib.DrawPoly(iconAt + new Vector2(run.Quad.Size * scale / 2f), 6, run.Quad.Size * scale * 0.5f, 0f, ToRl(baseColor));
+                    if (silhouette) Poly(iconAt + new Vector2(run.Quad.Size * scale / 2f), 6, run.Quad.Size * scale * 0.5f, ToRl(baseColor));
                     else DrawRankIcon(iconAt, run.Quad.Size * scale, baseColor);
                     x += run.Quad.Size * scale;
                     continue;
@@ -243,7 +273,7 @@ internal sealed partial class RaylibRenderer
                 {
                     char c = textSpan[i];
                     if (c == '\n') continue;
-                    TextMeasurer.DrawChar(c, new Vector2(MathF.Round(x), MathF.Round(y + baselineOffset)), px, rc);
+                    DrawChar(c, new Vector2(MathF.Round(x), MathF.Round(y + baselineOffset)), px, rc);
                     x += TextMeasurer.Advance(c, px);
                 }
             }
@@ -330,12 +360,60 @@ internal sealed partial class RaylibRenderer
     }
 
     /// <summary>The rank icon drawn where a label holds an inline quad: a small chevron badge.</summary>
-    private static void DrawRankIcon(Vector2 topLeft, float size, EColor tint)
+    private void DrawChar(char c, Vector2 position, float px, RColor color)
+    {
+        if (m_TextBatch == null)
+        {
+            TextMeasurer.DrawChar(c, position, px, color);
+            return;
+        }
+        if (!TextMeasurer.GlyphQuad(c, position, px, out var d, out var s)) return;
+        var tex = TextMeasurer.Font.Texture;
+        float u0 = s.X / tex.Width, v0 = s.Y / tex.Height, u1 = (s.X + s.Width) / tex.Width, v1 = (s.Y + s.Height) / tex.Height;
+        m_TextBatch.Quad(Flat(d.X, d.Y), new(u0, v0), Flat(d.X, d.Y + d.Height), new(u0, v1),
+            Flat(d.X + d.Width, d.Y + d.Height), new(u1, v1), Flat(d.X + d.Width, d.Y), new(u1, v0), color);
+    }
+
+    /// <summary>A screen point for a batch: depth is off, any z inside the 2D view does.</summary>
+    private static Vector3 Flat(float x, float y) => new(x, y, -0.5f);
+
+    /// <summary>A regular polygon as raylib's DrawPoly makes it, each wedge twice (its quads repeat a corner).</summary>
+    private void Poly(Vector2 centre, int sides, float radius, RColor color)
+    {
+        if (m_TextBatch == null)
+        {
+            Raylib.DrawPoly(centre, sides, radius, 0f, color);
+            return;
+        }
+        float angle = 0f;
+        for (int i = 0; i < sides; i++)
+        {
+            float next = angle + 360f / sides * MathF.PI / 180f;
+            var a = Flat(centre.X, centre.Y);
+            var b = Flat(centre.X + MathF.Cos(angle) * radius, centre.Y + MathF.Sin(angle) * radius);
+            var c = Flat(centre.X + MathF.Cos(next) * radius, centre.Y + MathF.Sin(next) * radius);
+            m_TextBatch.Triangle(a, b, c, m_WhiteUv, color);
+            m_TextBatch.Triangle(a, c, b, m_WhiteUv, color);
+            angle = next;
+        }
+    }
+
+    private void Tri2D(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        if (m_TextBatch == null)
+        {
+            Raylib.DrawTriangle(a, b, c, color);
+            return;
+        }
+        m_TextBatch.Triangle(Flat(a.X, a.Y), Flat(b.X, b.Y), Flat(c.X, c.Y), m_WhiteUv, color);
+    }
+
+    private void DrawRankIcon(Vector2 topLeft, float size, EColor tint)
     {
         var gold = ToRl(new EColor(1f, 0.8f, 0.25f, tint.A));
         var dark = ToRl(new EColor(0.25f, 0.18f, 0.05f, tint.A));
         var c = topLeft + new Vector2(size / 2f, size / 2f);
-        Raylib.DrawPoly(c, 6, size * 0.5f, 0f, gold);
-        Raylib.DrawTriangle(c + new Vector2(-size * 0.28f, -size * 0.02f), c + new Vector2(0f, size * 0.26f), c + new Vector2(size * 0.28f, -size * 0.02f), dark);
+        Poly(c, 6, size * 0.5f, gold);
+        Tri2D(c + new Vector2(-size * 0.28f, -size * 0.02f), c + new Vector2(0f, size * 0.26f), c + new Vector2(size * 0.28f, -size * 0.02f), dark);
     }
 }

@@ -18,7 +18,7 @@ internal sealed partial class RaylibRenderer
     }
 
     /// <summary>A tiled star field with a faint grid, hashed per tile so it needs no texture.</summary>
-    private static void DrawBackground(Engine.Camera camera, ScrollingBackground bg)
+    private void DrawBackground(Engine.Camera camera, ScrollingBackground bg)
     {
         var cam = camera.Transform.Position;
         float dist = MathF.Max(1f, bg.Depth - cam.Z);
@@ -29,15 +29,13 @@ internal sealed partial class RaylibRenderer
         float z = bg.Depth;
 
         // Grid lines scroll with the offset.
-        var grid = ToRl(bg.GridColor);
+        var grid = VertexBatch.Premultiply(ToRl(bg.GridColor), additive: false);
         float sp = MathF.Max(0.25f, bg.GridSpacing);
         float x0 = MathF.Floor((centre.X - halfW + offset.X) / sp) * sp - offset.X;
         float y0 = MathF.Floor((centre.Y - halfH + offset.Y) / sp) * sp - offset.Y;
         const float w = 0.025f;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(grid.R, grid.G, grid.B, grid.A);
-        for (float x = x0; x <= centre.X + halfW; x += sp) QuadXY(x - w, centre.Y - halfH, x + w, centre.Y + halfH, z);
-        for (float y = y0; y <= centre.Y + halfH; y += sp) QuadXY(centre.X - halfW, y - w, centre.X + halfW, y + w, z);
+        for (float x = x0; x <= centre.X + halfW; x += sp) m_Batch.QuadXY(x - w, centre.Y - halfH, x + w, centre.Y + halfH, -z, grid);
+        for (float y = y0; y <= centre.Y + halfH; y += sp) m_Batch.QuadXY(centre.X - halfW, y - w, centre.X + halfW, y + w, -z, grid);
 
         // Stars.
         int tx0 = (int)MathF.Floor((centre.X - halfW + offset.X) / TILE), tx1 = (int)MathF.Ceiling((centre.X + halfW + offset.X) / TILE);
@@ -57,12 +55,10 @@ internal sealed partial class RaylibRenderer
                     float size = 0.03f + ((h2 >> 8) & 0xFF) / 255f * 0.06f;
                     float px = tx * TILE + fx * TILE - offset.X, py = ty * TILE + fy * TILE - offset.Y;
                     var c = new RColor((byte)(Math.Min(1f, tint.R * 0.5f + 0.5f) * 255 * bright), (byte)(Math.Min(1f, tint.G * 0.5f + 0.5f) * 255 * bright), (byte)(255 * bright), (byte)255);
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    QuadXY(px - size, py - size, px + size, py + size, z);
+                    m_Batch.QuadXY(px - size, py - size, px + size, py + size, -z, c);
                 }
             }
         }
-        Rlgl.End();
     }
 
     private static uint Hash(uint x)
@@ -75,102 +71,104 @@ internal sealed partial class RaylibRenderer
         return x;
     }
 
-    private static void QuadXY(float x0, float y0, float x1, float y1, float z)
-    {
-        Rlgl.Vertex3f(x0, y0, -z);
-        Rlgl.Vertex3f(x1, y0, -z);
-        Rlgl.Vertex3f(x1, y1, -z);
-        Rlgl.Vertex3f(x0, y0, -z);
-        Rlgl.Vertex3f(x1, y1, -z);
-        Rlgl.Vertex3f(x0, y1, -z);
-    }
-
-    private static void DrawTrail(TrailRenderer t)
+    private void DrawTrail(TrailRenderer t)
     {
         int n = t.PointCount;
         if (n < 2) return;
-        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < n - 1; i++)
         {
             Strip(t.GetPoint(i).Position, t.GetPoint(i + 1).Position, t.GetWidth(i), t.GetWidth(i + 1),
-                ToRl(t.Color * t.GetColor(i)), ToRl(t.Color * t.GetColor(i + 1)));
+                Batched(ToRl(t.Color * t.GetColor(i))), Batched(ToRl(t.Color * t.GetColor(i + 1))));
         }
-        Rlgl.End();
     }
 
-    private static void DrawLine(LineRenderer l)
+    private void DrawLine(LineRenderer l)
     {
         int n = l.PositionCount;
         if (n < 2) return;
-        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < n - 1; i++)
         {
             Strip(l.GetWorldPosition(i), l.GetWorldPosition(i + 1), l.GetWidth(i), l.GetWidth(i + 1),
-                ToRl(l.Color * l.GetColor(i)), ToRl(l.Color * l.GetColor(i + 1)));
+                Batched(ToRl(l.Color * l.GetColor(i))), Batched(ToRl(l.Color * l.GetColor(i + 1))));
         }
-        Rlgl.End();
     }
 
-    private static void Strip(Vector3 a, Vector3 b, float wa, float wb, RColor ca, RColor cb)
+    private void Strip(Vector3 a, Vector3 b, float wa, float wb, RColor ca, RColor cb)
     {
         var d = new Vector2(b.X - a.X, b.Y - a.Y);
         if (d.LengthSquared() < 1e-10f) return;
         d = Vector2.Normalize(d);
         var n = new Vector3(-d.Y, d.X, 0f);
-        var a0 = a + n * (wa * 0.5f);
-        var a1 = a - n * (wa * 0.5f);
-        var b0 = b + n * (wb * 0.5f);
-        var b1 = b - n * (wb * 0.5f);
-        Vertex(a0, ca); Vertex(a1, ca); Vertex(b1, cb);
-        Vertex(a0, ca); Vertex(b1, cb); Vertex(b0, cb);
+        var a0 = Rl3(a + n * (wa * 0.5f));
+        var a1 = Rl3(a - n * (wa * 0.5f));
+        var b0 = Rl3(b + n * (wb * 0.5f));
+        var b1 = Rl3(b - n * (wb * 0.5f));
+        m_Batch.Triangle(a0, ca, a1, ca, b1, cb);
+        m_Batch.Triangle(a0, ca, b1, cb, b0, cb);
     }
 
-    private static void DrawRing(RingRenderer ring)
+    private void DrawRing(Engine.Camera camera, RingRenderer ring)
     {
         var c = ring.WorldCenter;
         int seg = Math.Clamp(ring.Segments, 8, 512);
         float rOut = ring.Radius + ring.Width * 0.5f, rIn = MathF.Max(0f, ring.Radius - ring.Width * 0.5f);
-        var edge = ToRl(ring.Color);
-        var fill = ToRl(ring.FillColor);
-        var outside = ToRl(ring.OutsideColor);
-        const float far = 400f;
-        Rlgl.Begin(DrawMode.Triangles);
+        var edge = Batched(ToRl(ring.Color));
+        var fill = Batched(ToRl(ring.FillColor));
+        var outside = Batched(ToRl(ring.OutsideColor));
+        bool hasFill = ring.FillColor.A8 > 0, hasOutside = ring.OutsideColor.A8 > 0;
+        // The shade outside reaches only as far as the view does: huge triangles cost clipping, not pixels.
+        float far = 400f;
+        if (hasOutside && ViewReach(camera, c) is float reach)
+        {
+            far = MathF.Min(far, reach * 1.05f + 1f);
+            hasOutside = far > rOut;
+        }
         for (int i = 0; i < seg; i++)
         {
             float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg;
             var u0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
             var u1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            if (fill.A > 0) Tri(c, c + u0 * rIn, c + u1 * rIn, fill);
-            if (outside.A > 0) Band(c, u0, u1, rOut, far, outside);
+            if (hasFill) Tri(c, c + u0 * rIn, c + u1 * rIn, fill);
+            if (hasOutside) Band(c, u0, u1, rOut, far, outside);
             Band(c, u0, u1, rIn, rOut, edge);
         }
-        Rlgl.End();
     }
 
-    private static void Band(Vector2 c, Vector2 u0, Vector2 u1, float r0, float r1, RColor col)
+    /// <summary>How far from <paramref name="centre"/> the view's corners meet the plane z = 0; null when one misses it.</summary>
+    private static float? ViewReach(Engine.Camera camera, Vector2 centre)
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float reach = 0f;
+        foreach (var corner in (ReadOnlySpan<Vector2>)[Vector2.Zero, new(size.X, 0f), size, new(0f, size.Y)])
+        {
+            if (!camera.ScreenToPlane(corner, size, 0f, out var hit)) return null;
+            reach = MathF.Max(reach, Vector2.Distance(new Vector2(hit.X, hit.Y), centre));
+        }
+        return reach;
+    }
+
+    private void Band(Vector2 c, Vector2 u0, Vector2 u1, float r0, float r1, RColor col)
     {
         Tri(c + u0 * r0, c + u0 * r1, c + u1 * r1, col);
         Tri(c + u0 * r0, c + u1 * r1, c + u1 * r0, col);
     }
 
-    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
-    {
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.Vertex3f(a.X, a.Y, 0f);
-        Rlgl.Vertex3f(b.X, b.Y, 0f);
-        Rlgl.Vertex3f(c.X, c.Y, 0f);
-    }
+    /// <summary>A triangle in the arena's plane z = 0.</summary>
+    private void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col) =>
+        m_Batch.Triangle(new Vector3(a, 0f), new Vector3(b, 0f), new Vector3(c, 0f), col);
 
-    private static void DrawParticles(Engine.ParticleSystem ps)
+    private static readonly Vector2[] s_Octagon = UnitCircle(8);
+
+    private void DrawParticles(Engine.ParticleSystem ps)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
-        Rlgl.Begin(DrawMode.Triangles);
         foreach (ref readonly var p in particles)
         {
             // A particle's colour already starts from the system's tint; multiplying again darkens it.
             var col = ToRl(p.Color);
             if (col.A == 0) continue;
+            col = Batched(col);
             float half = p.Size * 0.5f;
             var along = new Vector2(0f, half);
             if (ps.VelocityStretch > 0f && p.Velocity.LengthSquared() > 1e-6f)
@@ -193,12 +191,10 @@ internal sealed partial class RaylibRenderer
             // An octagon is round enough at particle size.
             for (int i = 0; i < 8; i++)
             {
-                float a0 = i * MathF.Tau / 8f, a1 = (i + 1) * MathF.Tau / 8f;
-                var d0 = MathF.Cos(a0) * side + MathF.Sin(a0) * along;
-                var d1 = MathF.Cos(a1) * side + MathF.Sin(a1) * along;
+                var d0 = s_Octagon[i].X * side + s_Octagon[i].Y * along;
+                var d1 = s_Octagon[i + 1].X * side + s_Octagon[i + 1].Y * along;
                 Tri(c, c + d0, c + d1, col);
             }
         }
-        Rlgl.End();
     }
 }

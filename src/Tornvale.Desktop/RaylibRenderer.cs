@@ -16,9 +16,12 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly List<Renderer> m_Renderers = [];
     private readonly List<WorldText> m_Labels = [];
     private readonly List<ScrollingBackground> m_Backgrounds = [];
-    private readonly Dictionary<SpriteRenderer, (int Revision, Vector2[] Triangles)> m_Meshes = [];
+    private readonly Dictionary<SpriteRenderer, (int Revision, Vector2[] Triangles, float Reach)> m_Meshes = [];
     private readonly List<Vector2> m_Scratch = [];
-    private readonly Comparison<Renderer> m_ByOrder;
+    // Sorting order and scene index of each renderer: sorted, a stable order in O(n log n).
+    private (int Order, int Index)[] m_DrawOrder = [];
+    private readonly VertexBatch m_Batch = new();
+    private bool m_Additive;
     private string? m_PendingScreenshot;
     private bool m_ScreenshotSaved;
 
@@ -26,12 +29,18 @@ internal sealed partial class RaylibRenderer : IDisposable
     {
         m_Scene = scene;
         TextMeasurer = new FontSet(scene.Log);
-        m_ByOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
     public FontSet TextMeasurer { get; }
 
     public void Draw()
+    {
+        Submit();
+        Present();
+    }
+
+    /// <summary>Everything of a frame up to the buffer swap, the last batch flushed.</summary>
+    public void Submit()
     {
         var camera = m_Scene.GetService<Engine.Camera>();
         Raylib.BeginDrawing();
@@ -41,9 +50,17 @@ internal sealed partial class RaylibRenderer : IDisposable
             Raylib.BeginMode3D(ToRaylibCamera(camera));
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
-            DrawBackgrounds(camera);
-            DrawWorld();
+            // One batch for the whole world in drawing order: premultiplied colours let alpha and additive
+            // shapes share it, so a change of blend mode costs no flush.
             Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            m_Batch.BeginFrame();
+            m_Batch.SetView(ToRl(camera.Transform.Position), ToRl(camera.Forward), ToRl(camera.Right), ToRl(camera.Up),
+                camera.FieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            DrawBackgrounds(camera);
+            DrawWorld(camera);
+            m_Batch.Flush();
+            Raylib.EndBlendMode();
             Raylib.EndMode3D();
             DrawLabels(camera);
         }
@@ -56,8 +73,11 @@ internal sealed partial class RaylibRenderer : IDisposable
             Raylib.UnloadImage(image);
             m_PendingScreenshot = null;
         }
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>Swaps the buffers; with vsync this is where the frame waits.</summary>
+    public static void Present() => Raylib.EndDrawing();
 
     /// <summary>Draws one more frame and saves it as a PNG.</summary>
     public bool SaveScreenshot(string path)
@@ -88,108 +108,125 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     public static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private void DrawWorld()
+    private void DrawWorld(Engine.Camera camera)
     {
         m_Renderers.Clear();
         m_Scene.FindObjectsOfType(m_Renderers);
         // Stable by sorting order: equal orders keep scene order.
-        for (int i = 1; i < m_Renderers.Count; i++)
-        {
-            var r = m_Renderers[i];
-            int j = i - 1;
-            while (j >= 0 && m_ByOrder(m_Renderers[j], r) > 0)
-            {
-                m_Renderers[j + 1] = m_Renderers[j];
-                j--;
-            }
-            m_Renderers[j + 1] = r;
-        }
+        int n = m_Renderers.Count;
+        if (m_DrawOrder.Length < n) m_DrawOrder = new (int, int)[Math.Max(n, m_DrawOrder.Length * 2)];
+        for (int i = 0; i < n; i++) m_DrawOrder[i] = (m_Renderers[i].SortingOrder, i);
+        Array.Sort(m_DrawOrder, 0, n);
         m_Labels.Clear();
-        var blend = Engine.BlendMode.Alpha;
-        foreach (var r in m_Renderers)
+        for (int k = 0; k < n; k++)
         {
+            var r = m_Renderers[m_DrawOrder[k].Index];
             if (!r.IsVisible) continue;
             if (r is WorldText label)
             {
                 m_Labels.Add(label);
                 continue;
             }
-            if (r.Blend != blend)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (blend != Engine.BlendMode.Alpha) Raylib.EndBlendMode();
-                blend = r.Blend;
-                if (blend == Engine.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            }
+            m_Additive = r.Blend == Engine.BlendMode.Additive;
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
                 case TrailRenderer t: DrawTrail(t); break;
                 case LineRenderer l: DrawLine(l); break;
-                case RingRenderer ring: DrawRing(ring); break;
+                case RingRenderer ring: DrawRing(camera, ring); break;
                 case Engine.ParticleSystem p: DrawParticles(p); break;
             }
         }
-        if (blend != Engine.BlendMode.Alpha)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
-        }
+        m_Additive = false;
     }
 
     private void DrawSprite(SpriteRenderer s)
     {
+        var color = ToRl(s.Color);
+        if (color.A == 0) return;
+        var t = s.Transform;
+        // Transforms are affine: three points place every vertex of the shape.
+        var origin = t.TransformPoint(Vector3.Zero);
+        var ex = t.TransformPoint(Vector3.UnitX) - origin;
+        var ey = t.TransformPoint(Vector3.UnitY) - origin;
+        // |ex| + |ey| bounds how far the transform stretches a local unit.
+        float stretch = ex.Length() + ey.Length();
+        if (s.Shape == SpriteShape.Glow)
+        {
+            float reach = s.Offset.Length() + 0.5f * s.Size.Length();
+            if (!m_Batch.Outside(Rl3(origin), reach * stretch)) DrawGlow(origin, ex, ey, s, color);
+            return;
+        }
         if (!m_Meshes.TryGetValue(s, out var mesh) || mesh.Revision != s.Revision)
         {
             m_Scratch.Clear();
             ShapeTessellator.Fill(s, m_Scratch);
-            mesh = (s.Revision, m_Scratch.ToArray());
+            float reach = 0f;
+            foreach (var p in m_Scratch) reach = MathF.Max(reach, p.Length());
+            mesh = (s.Revision, m_Scratch.ToArray(), reach);
             m_Meshes[s] = mesh;
         }
-        var t = s.Transform;
-        var color = ToRl(s.Color);
-        if (color.A == 0) return;
-        if (s.Shape == SpriteShape.Glow)
+        if (m_Batch.Outside(Rl3(origin), mesh.Reach * stretch)) return;
+        var c = Batched(color);
+        var tris = mesh.Triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            DrawGlow(t, s, color);
+            m_Batch.Triangle(Place(origin, ex, ey, tris[i]), Place(origin, ex, ey, tris[i + 1]), Place(origin, ex, ey, tris[i + 2]), c);
+        }
+    }
+
+    private static readonly Vector2[] s_GlowCircle = UnitCircle(VertexBatch.GLOW_SEGMENTS);
+
+    /// <summary>Soft falloff from a few stacked discs: one quad when the batch's shader can fill them in.</summary>
+    private void DrawGlow(Vector3 origin, Vector3 ex, Vector3 ey, SpriteRenderer s, RColor color)
+    {
+        const int layers = VertexBatch.GLOW_LAYERS;
+        byte a = (byte)(color.A / (float)layers * 1.2f);
+        var outer = 0.5f * s.Size;
+        if (m_Batch.DrawsGlows)
+        {
+            m_Batch.Glow(Place(origin, ex, ey, s.Offset - outer), Place(origin, ex, ey, s.Offset + new Vector2(outer.X, -outer.Y)),
+                Place(origin, ex, ey, s.Offset + outer), Place(origin, ex, ey, s.Offset + new Vector2(-outer.X, outer.Y)),
+                color with { A = a }, m_Additive);
             return;
         }
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var tris = mesh.Triangles;
-        for (int i = 0; i < tris.Length; i++) Vertex(t.TransformPoint(new Vector3(tris[i], 0f)));
-        Rlgl.End();
-    }
-
-    private static void DrawGlow(Engine.Transform t, SpriteRenderer s, RColor color)
-    {
-        // Soft falloff from a few stacked discs.
-        const int layers = 5;
-        const int segments = 24;
-        Rlgl.Begin(DrawMode.Triangles);
+        var centre = Place(origin, ex, ey, s.Offset);
+        var layer = Batched(color with { A = a });
         for (int l = 0; l < layers; l++)
         {
-            float r = 0.5f * (1f - l / (float)layers);
-            byte a = (byte)(color.A / (float)layers * 1.2f);
-            Rlgl.Color4ub(color.R, color.G, color.B, a);
-            for (int i = 0; i < segments; i++)
+            var radius = (1f - l / (float)layers) * outer;
+            for (int i = 0; i < VertexBatch.GLOW_SEGMENTS; i++)
             {
-                float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-                Vertex(t.TransformPoint(new Vector3(s.Offset, 0f)));
-                Vertex(t.TransformPoint(new Vector3(s.Offset + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r * s.Size, 0f)));
-                Vertex(t.TransformPoint(new Vector3(s.Offset + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r * s.Size, 0f)));
+                var p0 = Place(origin, ex, ey, s.Offset + s_GlowCircle[i] * radius);
+                var p1 = Place(origin, ex, ey, s.Offset + s_GlowCircle[i + 1] * radius);
+                m_Batch.Triangle(centre, p0, p1, layer);
             }
         }
-        Rlgl.End();
     }
 
-    private static void Vertex(Vector3 world) => Rlgl.Vertex3f(world.X, world.Y, -world.Z);
-
-    private static void Vertex(Vector3 world, RColor c)
+    /// <summary>Points on the unit circle, the first repeated at the end.</summary>
+    private static Vector2[] UnitCircle(int segments)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(world.X, world.Y, -world.Z);
+        var points = new Vector2[segments + 1];
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            points[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return points;
     }
+
+    /// <summary>A local point of a sprite's plane in raylib's space (z mirrored: the world is left-handed, GL is not).</summary>
+    private static Vector3 Place(Vector3 origin, Vector3 ex, Vector3 ey, Vector2 local)
+    {
+        var w = origin + ex * local.X + ey * local.Y;
+        return new Vector3(w.X, w.Y, -w.Z);
+    }
+
+    private static Vector3 Rl3(Vector3 world) => new(world.X, world.Y, -world.Z);
+
+    /// <summary>A colour for the batch, as the current renderer blends it.</summary>
+    private RColor Batched(RColor c) => VertexBatch.Premultiply(c, m_Additive);
 
     public void Dispose()
     {
@@ -198,6 +235,8 @@ internal sealed partial class RaylibRenderer : IDisposable
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
         }
         m_Pictures.Clear();
+        m_Batch.Dispose();
+        m_LabelBatch?.Dispose();
         TextMeasurer.Dispose();
     }
 }
