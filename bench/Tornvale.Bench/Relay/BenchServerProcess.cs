@@ -37,6 +37,14 @@ internal sealed class BenchServerProcess : IDisposable
         }
     }
 
+    /// <summary>The child's collections so far, asked for over its standard input.</summary>
+    public GcSnapshot Gc()
+    {
+        m_Process.StandardInput.WriteLine("gc");
+        m_Process.StandardInput.Flush();
+        return GcSnapshot.Parse(m_Process.StandardOutput.ReadLine() ?? "");
+    }
+
     /// <summary>The server's resident memory now (Linux; 0 elsewhere).</summary>
     public long RssBytes
     {
@@ -72,6 +80,9 @@ internal sealed class BenchServerProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // TV_SERVER_ENV="A=1;B=2": runtime settings for the server alone, such as DOTNET_GCgen0size.
+        foreach (var pair in (Environment.GetEnvironmentVariable("TV_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+            info.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
         if (cpus != null)
         {
             info.ArgumentList.Add("-c");
@@ -95,8 +106,10 @@ internal sealed class BenchServerProcess : IDisposable
         using var stop = new ManualResetEventSlim();
         var watcher = new Thread(() =>
         {
-            while (Console.In.ReadLine() != null)
+            while (Console.In.ReadLine() is { } command)
             {
+                if (command == "gc")
+                    Console.WriteLine(GcSnapshot.Now().Format());
             }
             stop.Set();
         }) { IsBackground = true };

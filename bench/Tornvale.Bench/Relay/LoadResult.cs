@@ -6,4 +6,11 @@ internal sealed record LoadResult(
     double P99Ms,
     double CpuMsPerThousand,
     long ReliableLost,
-    long ReliableOutOfOrder);
+    long ReliableOutOfOrder)
+{
+    /// <summary>The server process's collections during the window (where measured).</summary>
+    public GcSnapshot ServerGc { get; init; }
+
+    /// <summary>The load generator's own collections during the window.</summary>
+    public GcSnapshot GeneratorGc { get; init; }
+}
