@@ -13,4 +13,7 @@ internal sealed record LoadResult(
 
     /// <summary>The load generator's own collections during the window.</summary>
     public GcSnapshot GeneratorGc { get; init; }
+
+    /// <summary>The busiest generator thread's share of its time spent on passes with work: near 1, it is the bottleneck.</summary>
+    public double GeneratorBusy { get; init; }
 }

@@ -128,5 +128,5 @@ public static class ShardBench
             $"{shards,2} shards, {shards * ROOMS_PER_SHARD,3} rooms {r.DeliveriesPerSecond,9:F0} events/s ({r.DeliveriesPerSecond / shards / single.DeliveriesPerSecond:F2} of one shard's per shard)  " +
             $"p50 {r.P50Ms,5:F2} ms  p99 {r.P99Ms,5:F2} ms  (echo of one shard's load p99 {echo.P99Ms,5:F2} ms)  " +
             $"server cpu {r.CpuMsPerThousand,5:F2} ms/1000  reliable lost {r.ReliableLost}, out of order {r.ReliableOutOfOrder}  " +
-            $"gc pauses: server {r.ServerGc.Gen0} ({r.ServerGc.PauseMs:F0} ms), generator {r.GeneratorGc.Gen0} ({r.GeneratorGc.PauseMs:F0} ms)"));
+            $"gc pauses: server {r.ServerGc.Gen0} ({r.ServerGc.PauseMs:F0} ms), generator {r.GeneratorGc.Gen0} ({r.GeneratorGc.PauseMs:F0} ms); generator busiest thread {r.GeneratorBusy:P0} busy"));
 }
