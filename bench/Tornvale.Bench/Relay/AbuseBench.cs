@@ -20,16 +20,29 @@ public static class AbuseBench
 
     private sealed record Row(string Name, LoadResult Quiet, long PeakRss, string Outcome, bool Pass);
 
+    private const string USAGE = """
+        Usage: Tornvale.Bench relay-abuse [--quick]
+        Environment:
+          TV_SCENARIO=TEXT   run only the scenarios whose name contains TEXT ("far over", "stalled master")
+        """;
+
     public static int Run(string[] args)
     {
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine(USAGE);
+            return 0;
+        }
         var quick = args.Contains("--quick");
         var window = quick ? 3.0 : 6.0;
         BenchPayload.SelfCheck();
         Console.WriteLine($"relay abuse bench ({(quick ? "quick" : "full")}): default limits, {window:F0} s per scenario, loopback, server in a child process");
         var rows = new List<Row>();
-        foreach (var scenario in Scenarios())
+        var only = Environment.GetEnvironmentVariable("TV_SCENARIO");
+        foreach (var scenario in Scenarios().Where(s => only == null || s.Name.Contains(only, StringComparison.OrdinalIgnoreCase)))
             rows.Add(Measure(scenario, window));
-        rows.Add(StalledMaster());
+        if (only == null || "stalled master".Contains(only, StringComparison.OrdinalIgnoreCase))
+            rows.Add(StalledMaster());
 
         Console.WriteLine();
         Console.WriteLine($"{"scenario",-34} {"quiet p50",9} {"quiet p99",9} {"lost",5} {"peak RSS",9}  outcome");

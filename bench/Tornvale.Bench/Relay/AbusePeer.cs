@@ -50,7 +50,7 @@ internal sealed class AbusePeer : INetEventListener
     {
         Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         m_Writer.Reset();
-        m_Writer.WriteByte(1);
+        m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
         m_Writer.WriteString(App);
         m_Writer.WriteString("1");
         Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), m_Writer.WrittenSpan);
