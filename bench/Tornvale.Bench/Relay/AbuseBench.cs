@@ -118,8 +118,11 @@ public static class AbuseBench
         Setup(peers, server.Port, scenario.RoomSize, create: !scenario.Name.StartsWith('1'));
         quiet.StartSending();
         Thread.Sleep(500);
+        var noGc = new NoGcWindow();
         quiet.Recording = true;
         var peak = 0L;
+        var serverGc = server.Gc();
+        var genGc = GcSnapshot.Now();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < window)
         {
@@ -131,6 +134,9 @@ public static class AbuseBench
         }
         quiet.Recording = false;
         var seconds = clock.Elapsed.TotalSeconds;
+        noGc.Dispose();
+        serverGc = server.Gc() - serverGc;
+        genGc = GcSnapshot.Now() - genGc;
         quiet.StopSending();
         for (var i = 0; i < 500; i++)
         {
@@ -140,7 +146,8 @@ public static class AbuseBench
         }
         var result = quiet.Finish(seconds, server.CpuTime);
         s_ProbePort = server.Port;
-        var outcome = scenario.Outcome(peers);
+        var outcome = scenario.Outcome(peers) + string.Create(CultureInfo.InvariantCulture,
+            $"; gc pauses: server {serverGc.Gen0} ({serverGc.PauseMs:F0} ms), clients {genGc.Gen0} ({genGc.PauseMs:F0} ms)");
         foreach (var peer in peers)
             peer.Stop();
         var pass = result.P99Ms < P99_BOUND_MS && result.ReliableLost == 0 && result.ReliableOutOfOrder == 0 && (!scenario.Rss || peak <= RSS_BOUND);

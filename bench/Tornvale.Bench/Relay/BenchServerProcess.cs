@@ -22,8 +22,10 @@ internal sealed class BenchServerProcess : IDisposable
 
     public int Port { get; }
 
-    /// <summary>The server's busy-poll window ("TV_BUSY_POLL_US"), 0 unless set.</summary>
-    public static int BusyPollUs => int.TryParse(Environment.GetEnvironmentVariable("TV_BUSY_POLL_US"), out var us) && us is > 0 and <= 1_000_000 ? us : 0;
+    /// <summary>The server's busy-poll window ("TV_BUSY_POLL_US", 0 to sleep), by default the dedicated server's.</summary>
+    public static int BusyPollUs => int.TryParse(Environment.GetEnvironmentVariable("TV_BUSY_POLL_US"), out var us) && us is >= 0 and <= 1_000_000
+        ? us
+        : RelayServerOptions.DEDICATED_BUSY_POLL_US;
 
     /// <summary>CPU list for the server process ("TV_SERVER_CPUS", as taskset takes it), or null to share all cores.</summary>
     public static string? ServerCpus => Environment.GetEnvironmentVariable("TV_SERVER_CPUS") is { Length: > 0 } list ? list : null;

@@ -22,3 +22,39 @@ internal readonly record struct GcSnapshot(int Gen0, int Gen1, int Gen2, double 
         return new(int.Parse(parts[1], inv), int.Parse(parts[2], inv), int.Parse(parts[3], inv), double.Parse(parts[4], inv), long.Parse(parts[5], inv));
     }
 }
+
+/// <summary>
+/// Holds off this process's collections through a measured window, as far as the runtime allows: a pause
+/// of the load generator stops every load peer at once and would be counted as relay latency.
+/// </summary>
+internal sealed class NoGcWindow : IDisposable
+{
+    private const long BUDGET = 200L << 20;
+    private readonly bool m_Started;
+
+    public NoGcWindow()
+    {
+        try
+        {
+            m_Started = GC.TryStartNoGCRegion(BUDGET);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            m_Started = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!m_Started || System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion)
+            return;
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // The window allocated more than the budget and a collection ended it early.
+        }
+    }
+}

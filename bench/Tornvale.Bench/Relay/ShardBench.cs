@@ -22,7 +22,7 @@ public static class ShardBench
           TV_GEN_CPUS=N      cores for the load generator, one thread each (default: a third of the machine)
           TV_SHARD_SWEEP=L   shard counts to measure besides the largest (default 1,2,4,8)
           TV_SHARDS=N        the largest shard count (default: one per server core)
-          TV_BUSY_POLL_US=N  the shards' busy-poll window (default 0)
+          TV_BUSY_POLL_US=N  the shards' busy-poll window (default: the dedicated server's, 1000; 0 sleeps)
           TV_SERVER_ENV=L    environment for the server process alone, as NAME=VALUE;NAME=VALUE
         """;
 
@@ -94,9 +94,12 @@ public static class ShardBench
         var serverGc = server.Gc();
         var genGc = GcSnapshot.Now();
         var clock = Stopwatch.StartNew();
-        load.Recording = true;
-        Thread.Sleep(TimeSpan.FromSeconds(window));
-        load.Recording = false;
+        using (new NoGcWindow())
+        {
+            load.Recording = true;
+            Thread.Sleep(TimeSpan.FromSeconds(window));
+            load.Recording = false;
+        }
         var seconds = clock.Elapsed.TotalSeconds;
         var cpu = server.CpuTime - cpuStart;
         serverGc = server.Gc() - serverGc;
