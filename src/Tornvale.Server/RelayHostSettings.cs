@@ -14,7 +14,8 @@ internal sealed class RelayHostSettings
     /// <summary>Seconds between traffic summaries; 0 turns them off.</summary>
     public int SummarySeconds { get; set; } = 5;
 
-    public int BusyPollUs { get; set; }
+    /// <summary>How long a shard keeps checking its socket after traffic before it sleeps; 0 always sleeps.</summary>
+    public int BusyPollUs { get; set; } = Relay.RelayServerOptions.DEDICATED_BUSY_POLL_US;
 
     /// <summary>Relay shards (a thread, a UDP port and rooms each); 0 runs one per core.</summary>
     public int Shards { get; set; }

@@ -18,7 +18,8 @@ internal sealed class ServerCommandLine
           --max-peers N       connections accepted before refusing with server full (default 5000)
           --summary S         seconds between traffic summaries (default 5, 0 turns them off)
           --busy-poll-us N    after traffic, keep checking the socket for N microseconds before
-                              sleeping: lower latency on virtual machines for up to one core (default 0)
+                              sleeping: lower latency on virtual machines for up to one core per
+                              shard (default 1000; 0 always sleeps)
           --shards N          relay shards, each a thread with its own UDP port and rooms
                               (default 0: one per core); clients reach them through the lobby on --port
           --shard-port N      UDP port of the first shard, the others counting up (default 0: free ports)

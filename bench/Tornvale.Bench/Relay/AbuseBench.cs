@@ -20,16 +20,29 @@ public static class AbuseBench
 
     private sealed record Row(string Name, LoadResult Quiet, long PeakRss, string Outcome, bool Pass);
 
+    private const string USAGE = """
+        Usage: Tornvale.Bench relay-abuse [--quick]
+        Environment:
+          TV_SCENARIO=TEXT   run only the scenarios whose name contains TEXT ("far over", "stalled master")
+        """;
+
     public static int Run(string[] args)
     {
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine(USAGE);
+            return 0;
+        }
         var quick = args.Contains("--quick");
         var window = quick ? 3.0 : 6.0;
         BenchPayload.SelfCheck();
         Console.WriteLine($"relay abuse bench ({(quick ? "quick" : "full")}): default limits, {window:F0} s per scenario, loopback, server in a child process");
         var rows = new List<Row>();
-        foreach (var scenario in Scenarios())
+        var only = Environment.GetEnvironmentVariable("TV_SCENARIO");
+        foreach (var scenario in Scenarios().Where(s => only == null || s.Name.Contains(only, StringComparison.OrdinalIgnoreCase)))
             rows.Add(Measure(scenario, window));
-        rows.Add(StalledMaster());
+        if (only == null || "stalled master".Contains(only, StringComparison.OrdinalIgnoreCase))
+            rows.Add(StalledMaster());
 
         Console.WriteLine();
         Console.WriteLine($"{"scenario",-34} {"quiet p50",9} {"quiet p99",9} {"lost",5} {"peak RSS",9}  outcome");
@@ -105,8 +118,11 @@ public static class AbuseBench
         Setup(peers, server.Port, scenario.RoomSize, create: !scenario.Name.StartsWith('1'));
         quiet.StartSending();
         Thread.Sleep(500);
+        var noGc = new NoGcWindow();
         quiet.Recording = true;
         var peak = 0L;
+        var serverGc = server.Gc();
+        var genGc = GcSnapshot.Now();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < window)
         {
@@ -118,6 +134,9 @@ public static class AbuseBench
         }
         quiet.Recording = false;
         var seconds = clock.Elapsed.TotalSeconds;
+        noGc.Dispose();
+        serverGc = server.Gc() - serverGc;
+        genGc = GcSnapshot.Now() - genGc;
         quiet.StopSending();
         for (var i = 0; i < 500; i++)
         {
@@ -127,7 +146,8 @@ public static class AbuseBench
         }
         var result = quiet.Finish(seconds, server.CpuTime);
         s_ProbePort = server.Port;
-        var outcome = scenario.Outcome(peers);
+        var outcome = scenario.Outcome(peers) + string.Create(CultureInfo.InvariantCulture,
+            $"; gc pauses: server {serverGc.Gen0} ({serverGc.PauseMs:F0} ms), clients {genGc.Gen0} ({genGc.PauseMs:F0} ms)");
         foreach (var peer in peers)
             peer.Stop();
         var pass = result.P99Ms < P99_BOUND_MS && result.ReliableLost == 0 && result.ReliableOutOfOrder == 0 && (!scenario.Rss || peak <= RSS_BOUND);

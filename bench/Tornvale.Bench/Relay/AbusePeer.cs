@@ -50,7 +50,7 @@ internal sealed class AbusePeer : INetEventListener
     {
         Net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         m_Writer.Reset();
-        m_Writer.WriteByte(1);
+        m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
         m_Writer.WriteString(App);
         m_Writer.WriteString("1");
         Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), m_Writer.WrittenSpan);
@@ -106,6 +106,10 @@ internal sealed class AbusePeer : INetEventListener
             }
             return;
         }
+        // A master change is a few bytes. The floods' property broadcasts are left undecoded: decoding
+        // them made this process collect garbage, which stalled the quiet room's peers beside it.
+        if (data[0] == 4 && data[1] == EventCode.PROPERTIES_CHANGED && data.Length > 256)
+            return;
         if (data[0] == 4 && data[1] == EventCode.PROPERTIES_CHANGED)
         {
             var parameters = new ValueReader(data[6..], null, keepUnknownCustom: true).ReadTable();

@@ -22,8 +22,10 @@ internal sealed class BenchServerProcess : IDisposable
 
     public int Port { get; }
 
-    /// <summary>The server's busy-poll window ("TV_BUSY_POLL_US"), 0 unless set.</summary>
-    public static int BusyPollUs => int.TryParse(Environment.GetEnvironmentVariable("TV_BUSY_POLL_US"), out var us) && us is > 0 and <= 1_000_000 ? us : 0;
+    /// <summary>The server's busy-poll window ("TV_BUSY_POLL_US", 0 to sleep), by default the dedicated server's.</summary>
+    public static int BusyPollUs => int.TryParse(Environment.GetEnvironmentVariable("TV_BUSY_POLL_US"), out var us) && us is >= 0 and <= 1_000_000
+        ? us
+        : RelayServerOptions.DEDICATED_BUSY_POLL_US;
 
     /// <summary>CPU list for the server process ("TV_SERVER_CPUS", as taskset takes it), or null to share all cores.</summary>
     public static string? ServerCpus => Environment.GetEnvironmentVariable("TV_SERVER_CPUS") is { Length: > 0 } list ? list : null;
@@ -35,6 +37,14 @@ internal sealed class BenchServerProcess : IDisposable
             m_Process.Refresh();
             return m_Process.TotalProcessorTime;
         }
+    }
+
+    /// <summary>The child's collections so far, asked for over its standard input.</summary>
+    public GcSnapshot Gc()
+    {
+        m_Process.StandardInput.WriteLine("gc");
+        m_Process.StandardInput.Flush();
+        return GcSnapshot.Parse(m_Process.StandardOutput.ReadLine() ?? "");
     }
 
     /// <summary>The server's resident memory now (Linux; 0 elsewhere).</summary>
@@ -72,6 +82,9 @@ internal sealed class BenchServerProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // TV_SERVER_ENV="A=1;B=2": runtime settings for the server alone, such as DOTNET_GCgen0size.
+        foreach (var pair in (Environment.GetEnvironmentVariable("TV_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+            info.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
         if (cpus != null)
         {
             info.ArgumentList.Add("-c");
@@ -95,8 +108,10 @@ internal sealed class BenchServerProcess : IDisposable
         using var stop = new ManualResetEventSlim();
         var watcher = new Thread(() =>
         {
-            while (Console.In.ReadLine() != null)
+            while (Console.In.ReadLine() is { } command)
             {
+                if (command == "gc")
+                    Console.WriteLine(GcSnapshot.Now().Format());
             }
             stop.Set();
         }) { IsBackground = true };

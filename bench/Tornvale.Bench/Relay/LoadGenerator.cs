@@ -5,7 +5,8 @@ namespace Tornvale.Bench.Relay;
 /// <summary>Rooms of ten load peers, driven by a few threads, through connect, join, send and drain.</summary>
 internal sealed class LoadGenerator
 {
-    private const int FULL_TURN_MS = 5;
+    /// <summary>How often every peer's timers (pings, acks, resends) run without traffic: the transport's own update period.</summary>
+    private const int FULL_TURN_MS = 15;
     private const int MAX_WAIT_US = 1000;
     private const int SETUP_TIMEOUT_MS = 30000;
     private static readonly bool SPIN = Environment.GetEnvironmentVariable("TV_GEN_SPIN") != "0";
@@ -44,7 +45,8 @@ internal sealed class LoadGenerator
         for (var t = 0; t < m_ThreadCount; t++)
         {
             var slice = m_Peers.Where((_, i) => i % m_ThreadCount == t).ToList();
-            var thread = new Thread(() => Drive(slice)) { IsBackground = true, Name = "bench-load-" + t };
+            var stats = m_Stats[t];
+            var thread = new Thread(() => Drive(slice, stats)) { IsBackground = true, Name = "bench-load-" + t };
             m_Threads.Add(thread);
             thread.Start();
         }
@@ -84,63 +86,83 @@ internal sealed class LoadGenerator
             Percentile(latencies, 0.99) / 1000.0,
             received == 0 ? 0 : serverCpu.TotalMilliseconds / (received / 1000.0),
             expected - m_Stats.Sum(s => s.ReliableReceived),
-            m_Stats.Sum(s => s.ReliableOutOfOrder));
+            m_Stats.Sum(s => s.ReliableOutOfOrder))
+        {
+            GeneratorBusy = m_Stats.Max(s => s.LoopTicks == 0 ? 0 : (double)s.BusyTicks / s.LoopTicks),
+        };
     }
 
     /// <summary>
-    /// One thread's share of the peers. One select over their sockets tells which have something to
-    /// read, so a message is taken in as soon as it lands rather than when a pass over hundreds of
-    /// sockets comes round to it. By default the thread spins on that select like a client's frame
-    /// loop (a sleeping thread can take milliseconds to be woken here, which would be counted as
-    /// relay latency); with TV_GEN_SPIN=0 it sleeps until a socket is readable or a send falls due.
-    /// Every few milliseconds all peers get a full turn for pings, acks and joins.
+    /// One thread's share of the peers. One readiness wait over their sockets (epoll where there is
+    /// one) tells which have something to read, so a message is taken in as soon as it lands rather
+    /// than when a pass over hundreds of sockets comes round to it. By default the thread spins on
+    /// that wait like a client's frame loop (a sleeping thread can take milliseconds to be woken here,
+    /// which would be counted as relay latency); with TV_GEN_SPIN=0 it sleeps until a socket is
+    /// readable or a send falls due. Every peer gets a turn for its timers (pings, acks, joins) as
+    /// often as the transport's own thread would update it, spread over the period in small slices
+    /// (a pass over hundreds of peers at once held back whatever had just arrived on the others),
+    /// and without asking its socket for input that the wait would have reported: at 2,500 peers
+    /// those empty reads were most of the generator's system calls.
     /// </summary>
-    private void Drive(List<LoadPeer> peers)
+    private void Drive(List<LoadPeer> peers, LoadStats stats)
     {
-        var index = new Dictionary<System.Net.Sockets.Socket, int>();
-        for (var i = 0; i < peers.Count; i++)
-        {
-            if (peers[i].Socket is { } socket)
-                index[socket] = i;
-        }
-        var polling = index.Count != peers.Count;
+        var polling = peers.Any(p => p.Socket == null);
+        using var waiter = new ReadyWaiter(polling ? [] : peers.Select(p => p.Socket!).ToArray());
         var readable = new bool[peers.Count];
-        var ready = new List<System.Net.Sockets.Socket>(peers.Count);
         var fullTurnTicks = Stopwatch.Frequency * FULL_TURN_MS / 1000;
         var maxWaitTicks = Stopwatch.Frequency * MAX_WAIT_US / 1_000_000;
-        long nextFullTurn = 0;
+        var lastTurn = Stopwatch.GetTimestamp();
+        double fullCursor = 0;
         while (!m_Stop)
         {
             var now = Stopwatch.GetTimestamp();
             var sending = m_Sending;
             var recording = m_Recording;
-            var full = polling || now >= nextFullTurn;
-            if (full)
-                nextFullTurn = now + fullTurnTicks;
+            // The slice of peers whose full turn falls in the time since the last pass.
+            var sliceStart = (int)fullCursor;
+            fullCursor += polling ? peers.Count : Math.Min(peers.Count, (double)peers.Count * (now - lastTurn) / fullTurnTicks);
+            var sliceEnd = (int)fullCursor;
+            lastTurn = now;
             var nextDue = now + maxWaitTicks;
+            var worked = false;
             for (var i = 0; i < peers.Count; i++)
             {
                 var peer = peers[i];
+                var full = InSlice(i, sliceStart, sliceEnd, peers.Count);
                 if (full || readable[i] || peer.NextDue(sending) <= now)
-                    peer.Pump(now, sending, recording, receive: full || readable[i]);
+                {
+                    peer.Pump(now, sending, recording, receive: polling || readable[i]);
+                    worked = true;
+                }
                 readable[i] = false;
                 nextDue = Math.Min(nextDue, peer.NextDue(sending));
             }
+            if (recording)
+            {
+                var spent = Stopwatch.GetTimestamp() - now;
+                if (worked)
+                    stats.BusyTicks += spent;
+                stats.LoopTicks += spent;
+            }
+            if (fullCursor >= peers.Count)
+                fullCursor -= peers.Count;
             if (polling)
             {
                 Thread.Yield();
                 continue;
             }
             var waitUs = SPIN ? 0 : (int)Math.Clamp((nextDue - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, MAX_WAIT_US);
-            ready.Clear();
-            ready.AddRange(index.Keys);
-            System.Net.Sockets.Socket.Select(ready, null, null, waitUs);
-            if (SPIN && ready.Count == 0)
+            var waitStart = Stopwatch.GetTimestamp();
+            if (waiter.Wait(readable, waitUs) == 0 && SPIN)
                 Thread.Yield();
-            foreach (var socket in ready)
-                readable[index[socket]] = true;
+            if (recording)
+                stats.LoopTicks += Stopwatch.GetTimestamp() - waitStart;
         }
     }
+
+    /// <summary>Whether peer <paramref name="i"/> lies in [start, end) taken round the ring of <paramref name="count"/>.</summary>
+    private static bool InSlice(int i, int start, int end, int count) =>
+        end - start >= count || (end <= count ? i >= start && i < end : i >= start || i < end - count);
 
     private static void WaitFor(Func<bool> condition, string what)
     {

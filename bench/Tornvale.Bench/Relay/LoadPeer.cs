@@ -35,7 +35,9 @@ internal sealed class LoadPeer : INetEventListener
         m_ControlTicks = Stopwatch.Frequency / (10 * rateMultiplier);
         m_BotTicks = Stopwatch.Frequency / (30 * rateMultiplier);
         m_ReliableTicks = Stopwatch.Frequency / (2 * rateMultiplier);
-        Net = new NetManager(this) { ChannelsCount = 8, IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 10000 };
+        // One datagram per receive: the transport asks the socket twice more before it gives up on a
+        // second, and the generator's readiness wait already says when there is more.
+        Net = new NetManager(this) { ChannelsCount = 8, IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 10000, MaxPacketPerManualReceive = 1 };
     }
 
     public int Room { get; }

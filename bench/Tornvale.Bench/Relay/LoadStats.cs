@@ -14,4 +14,9 @@ internal sealed class LoadStats
     public long ReliableSent { get; set; }
 
     public long ExpectedReliableDeliveries { get; set; }
+
+    /// <summary>Recorded time of the thread's loop, and the part of it spent on passes that had work.</summary>
+    public long LoopTicks { get; set; }
+
+    public long BusyTicks { get; set; }
 }

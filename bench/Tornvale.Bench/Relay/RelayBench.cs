@@ -19,7 +19,7 @@ public static class RelayBench
           TV_ROOMS=25,50     measure only these room counts (no search for the largest that holds)
           TV_THREADS=N       load generator threads (default 4)
           TV_GEN_SPIN=0      generator threads sleep in select instead of spinning on it
-          TV_BUSY_POLL_US=N  the server's busy-poll window (as the standalone server's --busy-poll-us; default 0)
+          TV_BUSY_POLL_US=N  the server's busy-poll window (as the standalone server's --busy-poll-us; default 1000; 0 sleeps)
           TV_SERVER_CPUS=L   pin the server process to a CPU list, as taskset -c takes it; pin the
                              generator by running the bench itself under taskset -c
         """;

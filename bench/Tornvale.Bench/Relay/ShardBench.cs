@@ -22,7 +22,8 @@ public static class ShardBench
           TV_GEN_CPUS=N      cores for the load generator, one thread each (default: a third of the machine)
           TV_SHARD_SWEEP=L   shard counts to measure besides the largest (default 1,2,4,8)
           TV_SHARDS=N        the largest shard count (default: one per server core)
-          TV_BUSY_POLL_US=N  the shards' busy-poll window (default 0)
+          TV_BUSY_POLL_US=N  the shards' busy-poll window (default: the dedicated server's, 1000; 0 sleeps)
+          TV_SERVER_ENV=L    environment for the server process alone, as NAME=VALUE;NAME=VALUE
         """;
 
     public static int Run(string[] args)
@@ -33,6 +34,7 @@ public static class ShardBench
             return 0;
         }
         var quick = args.Contains("--quick");
+        BenchPayload.SelfCheck();
         var warmup = quick ? 0.5 : 1.5;
         var window = quick ? 1.5 : 5.0;
         var cores = Environment.ProcessorCount;
@@ -89,15 +91,22 @@ public static class ShardBench
         load.StartSending();
         Thread.Sleep(TimeSpan.FromSeconds(warmup));
         var cpuStart = server.CpuTime;
+        var serverGc = server.Gc();
+        var genGc = GcSnapshot.Now();
         var clock = Stopwatch.StartNew();
-        load.Recording = true;
-        Thread.Sleep(TimeSpan.FromSeconds(window));
-        load.Recording = false;
+        using (new NoGcWindow())
+        {
+            load.Recording = true;
+            Thread.Sleep(TimeSpan.FromSeconds(window));
+            load.Recording = false;
+        }
         var seconds = clock.Elapsed.TotalSeconds;
         var cpu = server.CpuTime - cpuStart;
+        serverGc = server.Gc() - serverGc;
+        genGc = GcSnapshot.Now() - genGc;
         load.StopSending();
         Thread.Sleep(1000);
-        return load.Finish(seconds, cpu);
+        return load.Finish(seconds, cpu) with { ServerGc = serverGc, GeneratorGc = genGc };
     }
 
     /// <summary>The run with the median p99; its loss is the worst of the runs, so one lossy run shows.</summary>
@@ -121,5 +130,6 @@ public static class ShardBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{shards,2} shards, {shards * ROOMS_PER_SHARD,3} rooms {r.DeliveriesPerSecond,9:F0} events/s ({r.DeliveriesPerSecond / shards / single.DeliveriesPerSecond:F2} of one shard's per shard)  " +
             $"p50 {r.P50Ms,5:F2} ms  p99 {r.P99Ms,5:F2} ms  (echo of one shard's load p99 {echo.P99Ms,5:F2} ms)  " +
-            $"server cpu {r.CpuMsPerThousand,5:F2} ms/1000  reliable lost {r.ReliableLost}, out of order {r.ReliableOutOfOrder}"));
+            $"server cpu {r.CpuMsPerThousand,5:F2} ms/1000  reliable lost {r.ReliableLost}, out of order {r.ReliableOutOfOrder}  " +
+            $"gc pauses: server {r.ServerGc.Gen0} ({r.ServerGc.PauseMs:F0} ms), generator {r.GeneratorGc.Gen0} ({r.GeneratorGc.PauseMs:F0} ms); generator busiest thread {r.GeneratorBusy:P0} busy"));
 }

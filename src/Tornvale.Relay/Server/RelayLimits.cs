@@ -64,7 +64,7 @@ public sealed class RelayLimits
     /// <summary>Operation bytes a peer may send per second: a property change goes to the whole room, so its size is what costs.</summary>
     public int OperationBytesPerSecond { get; set; } = 8 * 1024;
 
-    public int OperationByteBurst { get; set; } = 32 * 1024;
+    public int OperationByteBurst { get; set; } = 16 * 1024;
 
     /// <summary>Reliable messages sent to a peer that has not been heard from since; a peer that falls further behind is disconnected.</summary>
     public int MaxQueuedReliablePerPeer { get; set; } = 8192;

@@ -212,7 +212,8 @@ public sealed partial class RelayServer
                 var room = m_BackloggedRooms[i];
                 var queued = room.Backlog.Dequeue();
                 m_QueuedEvents--;
-                if (queued.Sender == null || queued.Sender.Room == room)
+                // A sender cut off meanwhile gets nothing more relayed: a flooder's queue is what it was cut for.
+                if (queued.Sender == null || queued.Sender is { Closing: false } && queued.Sender.Room == room)
                     budget -= Math.Max(1, Deliver(room, queued.Sender, queued.Message, queued.Targets, queued.Channel, queued.Delivery));
                 if (room.Backlog.Count == 0)
                     m_BackloggedRooms.RemoveAt(i);

@@ -29,9 +29,17 @@ public sealed class RelayServerOptions
     /// <summary>
     /// After a turn that carried messages, the loop keeps checking its socket for this long before
     /// it sleeps. On virtual machines a sleeping thread can take milliseconds to be woken; a busy
-    /// dedicated server may trade up to one core for that. 0 (the default) always sleeps.
+    /// dedicated server may trade up to one core per shard for that. 0 (the default, right for the
+    /// relay embedded in the game) always sleeps; a dedicated server uses <see cref="DEDICATED_BUSY_POLL_US"/>.
     /// </summary>
     public int BusyPollUs { get; set; }
+
+    /// <summary>
+    /// The dedicated server's busy-poll window. Measured on a 15-core virtual machine with 25 rooms of
+    /// ten on a shard: p99 4.7 ms sleeping between datagrams, 0.2-0.35 ms with this window (a
+    /// loaded shard then keeps its core); 200 us was too short to bridge the gaps between datagrams.
+    /// </summary>
+    public const int DEDICATED_BUSY_POLL_US = 1000;
 
     /// <summary>
     /// Serve on this simulated network instead of UDP (null, the default). Such a server is started
