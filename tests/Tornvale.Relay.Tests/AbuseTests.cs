@@ -94,6 +94,32 @@ public sealed class AbuseTests
     }
 
     [Fact]
+    public void APropertyChangeCostsWhatTheRelaySendsOnSoAFullRoomSpendsTheBudgetSooner()
+    {
+        // 1 kB changes: alone in its room a peer gets the burst's worth through; with four others each change
+        // costs four times its size.
+        int Accepted(int others)
+        {
+            using var relay = new RelayFixture();
+            using var peer = RawPeer.Connect(relay.Server);
+            peer.Ask(OperationCode.CREATE_ROOM, CreateParameters("PRACTICE"));
+            var listeners = Enumerable.Range(0, others).Select(_ => relay.JoinedRandom("PRACTICE")).ToList();
+            int ok = 0;
+            // Seven, not more: a peer refused on credit past a whole burst is cut.
+            for (int i = 0; i < 7; i++)
+            {
+                var answer = peer.Ask(OperationCode.SET_PROPERTIES, SetRoom(new PropertyTable { ["blob"] = new byte[1000 + i] }));
+                if (answer.ReturnCode == ReturnCode.OK) ok++;
+                else Assert.Equal(ReturnCode.RATE_LIMITED, answer.ReturnCode);
+            }
+            return ok;
+        }
+        int alone = Accepted(0), crowded = Accepted(4);
+        Assert.Equal(7, alone);
+        Assert.InRange(crowded, 4, 5);
+    }
+
+    [Fact]
     public void ABacklogFlushedAfterAStallArrivesWholeAndAFarOverBudgetPeerIsToldWhyItWasCut()
     {
         using var relay = new RelayFixture();

@@ -9,8 +9,12 @@ public sealed partial class RelayServer
         var code = data[1];
         var limits = Options.Limits;
         var now = m_Clock.ElapsedMilliseconds;
-        // Bytes that arrived cost the same whether or not the operation is carried out.
+        // Bytes that arrived cost the same whether or not the operation is carried out. A property change goes
+        // to everyone else in the room, so it costs what the relay sends on: its size times its recipients
+        // (one burst at most, so the largest allowed change still goes through).
         var bytes = Math.Min(data.Length, limits.MaxOperationBytes);
+        if (code == OperationCode.SET_PROPERTIES && session.Room is { } room)
+            bytes = (int)Math.Min((long)bytes * Math.Max(1, room.Actors.Count - 1), limits.OperationByteBurst);
         if (!session.OperationBytes.TryTake(now, bytes))
         {
             if (!session.OperationBytes.TakeOnCredit(now, bytes))
