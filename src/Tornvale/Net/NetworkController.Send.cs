@@ -67,6 +67,12 @@ public sealed partial class NetworkController
     /// <summary>Applies this client's own hits whose time has come; all of them once it is the master.</summary>
     public void ApplyDueHits()
     {
+        // Hits of a match that was left are not the next one's.
+        if (!InRoom)
+        {
+            m_OwnHits.Clear();
+            return;
+        }
         float now = m_Main.Scene.Clock.Time;
         while (m_OwnHits.Count > 0 && (m_OwnHits.Peek().Due <= now || IsMasterClient))
         {

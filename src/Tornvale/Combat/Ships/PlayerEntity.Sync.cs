@@ -153,7 +153,7 @@ public partial class PlayerEntity
             if (skipped-- > 0) continue;
             taken += amount;
         }
-        Health = Math.Min(health, m_MaxHealth) - taken;
+        Health = Math.Max(0, Math.Min(health, m_MaxHealth) - taken);
     }
 
     private void Remember(int amount)
