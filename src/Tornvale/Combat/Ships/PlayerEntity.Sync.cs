@@ -26,10 +26,15 @@ public partial class PlayerEntity
     /// </summary>
     public const float STALE_REPORT_SECONDS = 0.5f;
 
-    private float m_ReportGap;
+    /// <summary>How many of the hits it applied a client keeps, to take off again on top of the master's word.</summary>
+    private const int HIT_MEMORY = 32;
 
+    // What each hit applied here in this life took, in order, to replay those the master had not counted yet.
+    private readonly Queue<int> m_HitsTaken = new();
+    private int m_HitsAhead;
     private Vector2 m_Correction;
     private float m_LastReportTime = float.NaN;
+    private float m_ReportGap;
 
     /// <summary>What is left to work off between the drawn ship and where the reports put it.</summary>
     public Vector2 PendingCorrection => m_Correction;
@@ -106,13 +111,6 @@ public partial class PlayerEntity
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X + delta.X, p.Y + delta.Y, p.Z);
     }
-
-    /// <summary>How many hits a master remembers to replay on top of its word, at most.</summary>
-    private const int HIT_MEMORY = 32;
-
-    // What each hit applied here in this life took, in order, to replay those the master had not counted yet.
-    private readonly Queue<int> m_HitsTaken = new();
-    private int m_HitsAhead;
 
     /// <summary>Damage messages applied to this ship in its present life, here.</summary>
     public int HitsApplied { get; private set; }
