@@ -172,7 +172,7 @@ internal sealed class DesktopHost : IDisposable
             if (m_Recording != null && m_ReplayTime != null)
             {
                 m_Replay = new Replay.ReplayPlayer(m_Main, m_ReplayTime, m_Recording);
-                var view = Spectate.SpectatorView.Build(Scene, m_Main.Text, m_Main);
+                var view = Watching.WatcherView.Build(Scene, m_Main.Text, m_Main);
                 var player = m_Replay;
                 view.RealFrameSeconds = () => player.LastRealSeconds;
                 Replay.ReplayControlsView.Build(Scene, m_Main.Text, m_Replay);

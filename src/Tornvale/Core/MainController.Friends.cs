@@ -1,5 +1,5 @@
 using Tornvale.Relay;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
 namespace Tornvale.Core;
 
@@ -47,8 +47,8 @@ public sealed partial class MainController
             return false;
         }
         if (!NetworkGame.Watch(battleType, code)) return false;
-        SpectatorFeed.Attach(this);
-        SpectatorSession.Ensure(this);
+        WatchFeed.Attach(this);
+        WatchSession.Ensure(this);
         ActivateMode(null);
         return true;
     }

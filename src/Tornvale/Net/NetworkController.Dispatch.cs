@@ -22,7 +22,7 @@ public sealed partial class NetworkController
     public const byte ID_PLAYER_LIKE = 12;
     public const byte ID_BATTLE_PARAMS = 13;
     public const byte ID_SHIP_HEALTH = 14;
-    public const byte ID_SPECTATOR_SNAPSHOT = 15;
+    public const byte ID_MATCH_SNAPSHOT = 15;
 
     public delegate void OnGameMessageDelegate(byte kind, PlayerController sender, PropertyTable payload);
 

@@ -1,13 +1,13 @@
 using Tornvale.Core;
 using Tornvale.Relay;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
 namespace Tornvale.Net;
 
 /// <summary>
 /// Private rooms and watching: a room of a mode that matchmaking never offers, entered by its code; and a seat
 /// beside a running match that receives it and sends nothing. While watching, the room's traffic drives the
-/// <see cref="SpectatorFeed"/> instead of this client's own match; as master, an arriving watcher is sent the match as it stands.
+/// <see cref="WatchFeed"/> instead of this client's own match; as master, an arriving watcher is sent the match as it stands.
 /// </summary>
 public sealed partial class NetworkController
 {
@@ -91,7 +91,7 @@ public sealed partial class NetworkController
     private bool HandleWatchedEvent(EventData eventData)
     {
         if (!IsSpectator) return false;
-        var feed = SpectatorFeed.Attach(m_Main);
+        var feed = WatchFeed.Attach(m_Main);
         int actor = eventData[ParameterCode.ACTOR_NR] as int? ?? 0;
         base.OnEvent(eventData);
         var room = CurrentRoom;
@@ -105,7 +105,7 @@ public sealed partial class NetworkController
                 break;
             case EVENT_CODE when eventData.CustomData is PropertyTable payload && payload.Count > 0:
                 // Only the master speaks for the whole match; a snapshot from anybody else is not believed.
-                if (SpectatorSnapshotMessage.TryRead(payload, out var snapshot))
+                if (MatchSnapshotMessage.TryRead(payload, out var snapshot))
                 {
                     if (actor != room?.MasterClientId) break;
                     feed.ApplySnapshot(snapshot);
@@ -127,7 +127,7 @@ public sealed partial class NetworkController
     {
         if (eventData.Code != EventCode.SPECTATOR_JOINED || !IsMasterClient || IsSpectator) return;
         if (eventData[ParameterCode.ACTOR_NR] is not int watcher || m_Main.CurrentBattle == null) return;
-        var snapshot = SpectatorSnapshots.Capture(m_Main);
+        var snapshot = MatchSnapshots.Capture(m_Main);
         RaiseEvent(EVENT_CODE, snapshot.ToTable(), true, new SendOptions { SequenceChannel = 0, TargetActors = [watcher] });
     }
 }

@@ -1,11 +1,11 @@
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
 namespace Tornvale.Replay;
 
 /// <summary>A recorded match: who recorded it and when, the snapshot it starts from and every entry after it, in order.</summary>
 public sealed class MatchReplay
 {
-    public MatchReplay(ReplayInfo info, SpectatorSnapshotMessage snapshot, IReadOnlyList<ReplayRecord> records)
+    public MatchReplay(ReplayInfo info, MatchSnapshotMessage snapshot, IReadOnlyList<ReplayRecord> records)
     {
         Info = info;
         Snapshot = snapshot;
@@ -14,7 +14,7 @@ public sealed class MatchReplay
 
     public ReplayInfo Info { get; }
 
-    public SpectatorSnapshotMessage Snapshot { get; }
+    public MatchSnapshotMessage Snapshot { get; }
 
     /// <summary>The entries after the snapshot, by time.</summary>
     public IReadOnlyList<ReplayRecord> Records { get; }

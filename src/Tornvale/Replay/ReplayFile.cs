@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Tornvale.Relay;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
 namespace Tornvale.Replay;
 
@@ -157,7 +157,7 @@ public static class ReplayFile
         // Every entry takes at least its fixed part: a count beyond that is a lie, not a reason to allocate.
         if (count == 0 || count > (body.Length - at) / ENTRY_BYTES) throw new ProtocolException("its entry count does not fit the file");
         var records = new List<ReplayRecord>((int)count - 1);
-        SpectatorSnapshotMessage snapshot = default;
+        MatchSnapshotMessage snapshot = default;
         int lastTime = 0;
         for (int i = 0; i < count; i++)
         {
@@ -170,7 +170,7 @@ public static class ReplayFile
             lastTime = time;
             if (i == 0)
             {
-                if (kind != ReplayRecordKind.Snapshot || !SpectatorSnapshotMessage.TryRead(table, out snapshot))
+                if (kind != ReplayRecordKind.Snapshot || !MatchSnapshotMessage.TryRead(table, out snapshot))
                     throw new ProtocolException("it does not start with the match as it stood");
                 continue;
             }

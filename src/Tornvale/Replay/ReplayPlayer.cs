@@ -2,7 +2,7 @@ using Tornvale.Battle;
 using Tornvale.Core;
 using Tornvale.Engine;
 using Tornvale.Net.Messages;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
 namespace Tornvale.Replay;
 
@@ -29,7 +29,7 @@ public sealed class ReplayPlayer
 
     private readonly MainController m_Main;
     private readonly ManualTimeSource m_Time;
-    private readonly SpectatorFeed m_Feed;
+    private readonly WatchFeed m_Feed;
     private int m_Next;
     private double? m_SeekTarget;
     private double? m_RequestedSeek;
@@ -42,7 +42,7 @@ public sealed class ReplayPlayer
         m_Main = main;
         m_Time = time;
         Replay = replay;
-        m_Feed = SpectatorFeed.Attach(main);
+        m_Feed = WatchFeed.Attach(main);
         main.Scene.SetService(this);
     }
 
@@ -50,7 +50,7 @@ public sealed class ReplayPlayer
 
     public MainController Main => m_Main;
 
-    public SpectatorFeed Feed => m_Feed;
+    public WatchFeed Feed => m_Feed;
 
     /// <summary>Seconds of the recording played so far.</summary>
     public double Position { get; private set; }

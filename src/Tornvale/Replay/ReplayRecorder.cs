@@ -2,7 +2,7 @@ using System.Globalization;
 using Tornvale.Core;
 using Tornvale.Engine;
 using Tornvale.Relay;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
 namespace Tornvale.Replay;
 
@@ -22,7 +22,7 @@ public sealed class ReplayRecorder
     private readonly MainController m_Main;
     private readonly List<ReplayRecord> m_Records = [];
     private readonly Dictionary<int, string> m_Known = [];
-    private SpectatorSnapshotMessage m_Snapshot;
+    private MatchSnapshotMessage m_Snapshot;
     private ReplayInfo m_Info;
     private float m_StartTime;
     private int m_Master;
@@ -100,7 +100,7 @@ public sealed class ReplayRecorder
         switch (state)
         {
             case MainController.StateType.BATTLE_PREPARING when m_Main.NetworkGame.InRoom:
-                Begin(SpectatorSnapshots.Capture(m_Main));
+                Begin(MatchSnapshots.Capture(m_Main));
                 break;
             case MainController.StateType.MENU or MainController.StateType.AWAITING or MainController.StateType.EXITING:
                 End();
@@ -108,7 +108,7 @@ public sealed class ReplayRecorder
         }
     }
 
-    private void Begin(SpectatorSnapshotMessage snapshot)
+    private void Begin(MatchSnapshotMessage snapshot)
     {
         m_Records.Clear();
         m_Known.Clear();
@@ -136,9 +136,9 @@ public sealed class ReplayRecorder
     private void OnReceived(byte kind, PlayerController sender, PropertyTable payload)
     {
         // A watcher's recording starts from what the master told it.
-        if (kind == SpectatorSnapshotMessage.Kind)
+        if (kind == MatchSnapshotMessage.Kind)
         {
-            if (SpectatorSnapshotMessage.TryRead(payload, out var snapshot)) Begin(snapshot);
+            if (MatchSnapshotMessage.TryRead(payload, out var snapshot)) Begin(snapshot);
             return;
         }
         Add(ReplayRecordKind.Payload, sender.ActorNumber, payload);
@@ -147,7 +147,7 @@ public sealed class ReplayRecorder
     // A watcher hears the room through the spectator's own road, not the players' dispatch.
     private void OnWatched(int actor, PropertyTable payload)
     {
-        if (SpectatorSnapshotMessage.TryRead(payload, out var snapshot)) Begin(snapshot);
+        if (MatchSnapshotMessage.TryRead(payload, out var snapshot)) Begin(snapshot);
         else Add(ReplayRecordKind.Payload, actor, payload);
     }
 

@@ -4,7 +4,7 @@ using Tornvale.Battle;
 using Tornvale.Net.Messages;
 using Tornvale.Relay;
 using Tornvale.Replay;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
 namespace Tornvale.Tests.Replay;
 
@@ -13,7 +13,7 @@ public class ReplayFileTests
 {
     private static MatchReplay Sample()
     {
-        var snapshot = new SpectatorSnapshotMessage(2, BattlePhase.PREPARING, 0f, 60, 1,
+        var snapshot = new MatchSnapshotMessage(2, BattlePhase.PREPARING, 0f, 60, 1,
             [new(1, "Ann", "ship_dart", 3, false, 0), new(-101, "Vexa", null, 0, true, 2)],
             [new(-101, 4, new Vector2(1f, 2f), 80)]);
         var records = new List<ReplayRecord>

@@ -26,7 +26,7 @@ public static class MessageCatalogue
         new MessageEntry<PlayerLikeMessage>(Delivery.Reliable, SenderRule.Anyone, NetworkHandlers.HandlePlayerLike),
         new MessageEntry<BattleParamsMessage>(Delivery.Reliable | Delivery.Targeted, SenderRule.Anyone, NetworkHandlers.HandleBattleParams),
         new MessageEntry<ShipHealthMessage>(Delivery.Reliable, SenderRule.MasterOnly, ParticipantHandlers.HandleShipHealth),
-        new MessageEntry<Spectate.SpectatorSnapshotMessage>(Delivery.Reliable | Delivery.Targeted, SenderRule.MasterOnly, Spectate.SpectatorFeed.HandleSnapshot),
+        new MessageEntry<Watching.MatchSnapshotMessage>(Delivery.Reliable | Delivery.Targeted, SenderRule.MasterOnly, Watching.WatchFeed.HandleSnapshot),
     ]);
 
     /// <summary>The row of a kind; null for a kind this game does not know.</summary>

@@ -5,20 +5,20 @@ using Tornvale.Hud;
 using Tornvale.Net;
 using Tornvale.Progression;
 
-namespace Tornvale.Spectate;
+namespace Tornvale.Watching;
 
 /// <summary>
 /// The application as a watched mode sees it: the same roster, scoreboard and widgets, but nobody of its own in
 /// the match, so no energy is spent, no score banked, no advert shown and no new room looked for. Arrivals,
 /// departures and the master come from the feed that drives the match.
 /// </summary>
-public sealed class SpectatorBattleHost : IBattleHost
+public sealed class WatchedBattleHost : IBattleHost
 {
     private readonly MainController m_Main;
     private readonly IBattleHost m_Inner;
     private readonly Func<int> m_Master;
 
-    public SpectatorBattleHost(MainController main, Func<int> master)
+    public WatchedBattleHost(MainController main, Func<int> master)
     {
         m_Main = main;
         m_Inner = main.BattleHost;

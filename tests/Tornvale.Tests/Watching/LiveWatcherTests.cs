@@ -1,14 +1,14 @@
 using System.Numerics;
 using Tornvale.Battle;
 using Tornvale.Relay;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 using Tornvale.Tests.Harness;
 using static Tornvale.Core.MainController;
 
-namespace Tornvale.Tests.Spectate;
+namespace Tornvale.Tests.Watching;
 
 /// <summary>Watching a running room through the relay, and private rooms entered by code, with whole game clients.</summary>
-public class LiveSpectatorTests
+public class LiveWatcherTests
 {
     private static List<(int Id, string Nickname, int Score)> Board(GameClient c) =>
         [.. c.Main.Scoreboard.Values.OrderBy(r => r.ID).Select(r => (r.ID, r.Nickname, r.Score))];

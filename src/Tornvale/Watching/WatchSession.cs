@@ -1,24 +1,24 @@
 using Tornvale.Core;
 using Tornvale.Engine;
 
-namespace Tornvale.Spectate;
+namespace Tornvale.Watching;
 
 /// <summary>Shows the watcher's camera and line while this client watches a live room, and only then.</summary>
-public sealed class SpectatorSession : Component
+public sealed class WatchSession : Component
 {
     private MainController m_Main = null!;
-    private SpectatorView m_View = null!;
+    private WatcherView m_View = null!;
     private Hud.SkillsPanelScript? m_Panel;
     private bool m_HidPanel;
 
-    public SpectatorView View => m_View;
+    public WatcherView View => m_View;
 
     /// <summary>The session of the game in this scene, with its view; made on first use.</summary>
-    public static SpectatorSession Ensure(MainController main)
+    public static WatchSession Ensure(MainController main)
     {
-        if (main.Scene.FindObjectOfType<SpectatorSession>(includeInactive: true) is { } existing) return existing;
-        var view = SpectatorView.Build(main.Scene, main.Text, main);
-        var session = main.Scene.CreateObject("SpectatorSession").AddComponent<SpectatorSession>();
+        if (main.Scene.FindObjectOfType<WatchSession>(includeInactive: true) is { } existing) return existing;
+        var view = WatcherView.Build(main.Scene, main.Text, main);
+        var session = main.Scene.CreateObject("WatchSession").AddComponent<WatchSession>();
         session.m_Main = main;
         session.m_View = view;
         view.SceneObject.SetActive(false);

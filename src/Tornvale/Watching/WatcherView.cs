@@ -3,14 +3,14 @@ using Tornvale.Core;
 using Tornvale.Engine;
 using Tornvale.Hud;
 
-namespace Tornvale.Spectate;
+namespace Tornvale.Watching;
 
 /// <summary>
 /// The watcher's camera and its line at the top: it follows a chosen pilot (next and previous with Q/E, Tab and
 /// Shift+Tab, or a gamepad's shoulders) or flies freely (F, or any pan: WASD or the left stick; the wheel or the
 /// right stick zooms). It reads the keys only; nothing it does is sent anywhere.
 /// </summary>
-public sealed class SpectatorView : Component
+public sealed class WatcherView : Component
 {
     public const float PAN_SPEED = 14f;
     public const float ZOOM_STEP = 1.5f;
@@ -36,16 +36,16 @@ public sealed class SpectatorView : Component
 
     public bool IsFree => Following == 0;
 
-    public static SpectatorView Build(Scene scene, LocalizationTable text, MainController main)
+    public static WatcherView Build(Scene scene, LocalizationTable text, MainController main)
     {
-        var canvas = UiFactory.Canvas(scene, "SpectatorView", 7);
+        var canvas = UiFactory.Canvas(scene, "WatcherView", 7);
         // Low in the middle: the top holds the match clock, the scoreboard and the battle log.
         var card = MenuStyle.Card(canvas, "Following", 0.5f, 1f, 0f, -140f, 560f, 74f);
-        var view = canvas.SceneObject.AddComponent<SpectatorView>();
+        var view = canvas.SceneObject.AddComponent<WatcherView>();
         view.m_Main = main;
         view.m_Line = MenuStyle.Line(card, "Line", "", 16f, 6f, 528f, 36f, 24f, TextAlignment.MiddleCenter);
-        view.m_Hint = MenuStyle.Line(card, "Hint", text.Get("spectate/hint"), 16f, 40f, 528f, 26f, 16f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
-        SpectatorFeed.Attach(main).SnapshotApplied += view.OnSnapshot;
+        view.m_Hint = MenuStyle.Line(card, "Hint", text.Get("watch/hint"), 16f, 40f, 528f, 26f, 16f, TextAlignment.MiddleCenter, MenuStyle.TEXT_DIM);
+        WatchFeed.Attach(main).SnapshotApplied += view.OnSnapshot;
         return view;
     }
 
@@ -165,10 +165,10 @@ public sealed class SpectatorView : Component
         if (Following != 0 && m_Main.Players.TryGetValue(Following, out var player))
         {
             string name = "<color=" + player.GetColorStr() + ">" + player.NickName.Replace("<", "\u2039", StringComparison.Ordinal) + "</color>";
-            line = m_Main.Text.Format(player.Entity != null ? "spectate/following" : "spectate/following_down", name);
+            line = m_Main.Text.Format(player.Entity != null ? "watch/following" : "watch/following_down", name);
         }
         else
-            line = m_Main.Text.Get("spectate/free");
+            line = m_Main.Text.Get("watch/free");
         if (line == m_Shown) return;
         m_Shown = line;
         m_Line.Value = line;

@@ -8,7 +8,7 @@ public sealed partial class MainController
     /// Makes a mode the active one for watching a match: no matchmaking and no energy; the mode reaches the
     /// application through <paramref name="host"/>, which keeps it from acting for a player this client does not have.
     /// </summary>
-    public BaseBattle? Spectate(BattleType type, IBattleHost host)
+    public BaseBattle? WatchBattle(BattleType type, IBattleHost host)
     {
         m_ActiveBattle?.Deinitialize();
         m_ActiveBattle = null;

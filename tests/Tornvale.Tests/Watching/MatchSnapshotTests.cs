@@ -3,14 +3,14 @@ using Tornvale.Battle;
 using Tornvale.Net;
 using Tornvale.Net.Messages;
 using Tornvale.Relay;
-using Tornvale.Spectate;
+using Tornvale.Watching;
 
-namespace Tornvale.Tests.Spectate;
+namespace Tornvale.Tests.Watching;
 
 /// <summary>The snapshot for a spectator travels as its own kind, reads back whole, and refuses what could not be a match.</summary>
-public class SpectatorSnapshotTests
+public class MatchSnapshotTests
 {
-    private static SpectatorSnapshotMessage Good() => new((byte)2, BattlePhase.ACTIVE, 12.5f, 60, 1,
+    private static MatchSnapshotMessage Good() => new((byte)2, BattlePhase.ACTIVE, 12.5f, 60, 1,
         [new(1, "Ann", "ship_dart", 3, false, 4), new(2, "Bob", "ship_manta", 0, false, 1), new(-101, "Vexa", null, 0, true, 2)],
         [new(1, 7, new Vector2(1f, -2f), 60), new(-101, 9, new Vector2(0f, 3f), 100)]);
 
@@ -20,14 +20,14 @@ public class SpectatorSnapshotTests
         var types = new CustomTypeRegistry();
         CustomTypes.Register(types);
         var table = (PropertyTable)PropertyCodec.Deserialize(PropertyCodec.Serialize(Good().ToTable(), types), types)!;
-        Assert.True(SpectatorSnapshotMessage.TryRead(table, out var read));
+        Assert.True(MatchSnapshotMessage.TryRead(table, out var read));
         var good = Good();
         Assert.Equal((good.Mode, good.Phase, good.ElapsedSeconds, good.MatchSeconds, good.MasterActor), (read.Mode, read.Phase, read.ElapsedSeconds, read.MatchSeconds, read.MasterActor));
         Assert.Equal(good.Participants, read.Participants);
         Assert.Equal(good.Ships, read.Ships);
-        Assert.Equal(NetworkController.ID_SPECTATOR_SNAPSHOT, table[0]);
+        Assert.Equal(NetworkController.ID_MATCH_SNAPSHOT, table[0]);
         // Only the master tells a spectator how the match stands.
-        Assert.Equal(SenderRule.MasterOnly, MessageCatalogue.Find(NetworkController.ID_SPECTATOR_SNAPSHOT)!.Senders);
+        Assert.Equal(SenderRule.MasterOnly, MessageCatalogue.Find(NetworkController.ID_MATCH_SNAPSHOT)!.Senders);
     }
 
     public static TheoryData<string> Wrong() => ["phase", "elapsed", "human numbered as a bot", "nobody's number", "ship of a stranger", "two ships", "twice the same", "no position", "dead ship"];
@@ -50,6 +50,6 @@ public class SpectatorSnapshotTests
             "dead ship" => g with { Ships = [g.Ships[0] with { Health = 0 }] },
             _ => throw new ArgumentException(what),
         };
-        Assert.False(SpectatorSnapshotMessage.TryRead(bad.ToTable(), out _));
+        Assert.False(MatchSnapshotMessage.TryRead(bad.ToTable(), out _));
     }
 }

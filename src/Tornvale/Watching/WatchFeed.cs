@@ -4,23 +4,23 @@ using Tornvale.Net;
 using Tornvale.Net.Messages;
 using Tornvale.Relay;
 
-namespace Tornvale.Spectate;
+namespace Tornvale.Watching;
 
 /// <summary>
 /// Drives a watched match on this client from a snapshot and then the room's payloads, as they were
 /// received by somebody in the room: nothing is sent, no ship is this client's own, and the modes decide
 /// nothing that the master did not say. A replay feeds it from a file; a watched room from the relay.
 /// </summary>
-public sealed class SpectatorFeed
+public sealed class WatchFeed
 {
     private readonly MainController m_Main;
-    private readonly SpectatorBattleHost m_Host;
+    private readonly WatchedBattleHost m_Host;
     private int m_Master;
 
-    private SpectatorFeed(MainController main)
+    private WatchFeed(MainController main)
     {
         m_Main = main;
-        m_Host = new SpectatorBattleHost(main, () => m_Master);
+        m_Host = new WatchedBattleHost(main, () => m_Master);
     }
 
     public MainController Main => m_Main;
@@ -35,21 +35,21 @@ public sealed class SpectatorFeed
     public event Action? SnapshotApplied;
 
     /// <summary>The feed of the game in this scene; made on first use.</summary>
-    public static SpectatorFeed Attach(MainController main)
+    public static WatchFeed Attach(MainController main)
     {
-        var feed = main.Scene.GetService<SpectatorFeed>();
+        var feed = main.Scene.GetService<WatchFeed>();
         if (feed != null) return feed;
-        feed = new SpectatorFeed(main);
+        feed = new WatchFeed(main);
         main.Scene.SetService(feed);
         return feed;
     }
 
-    /// <summary>The master's snapshot for an arriving spectator; a client that watches nothing ignores it.</summary>
-    public static void HandleSnapshot(MessageContext context, SpectatorSnapshotMessage message) =>
-        context.Main.Scene.GetService<SpectatorFeed>()?.ApplySnapshot(message);
+    /// <summary>The master's snapshot for an arriving watcher; a client that watches nothing ignores it.</summary>
+    public static void HandleSnapshot(MessageContext context, MatchSnapshotMessage message) =>
+        context.Main.Scene.GetService<WatchFeed>()?.ApplySnapshot(message);
 
     /// <summary>Everything of the last match goes; the roster, the mode, its phase and the ships become the snapshot's.</summary>
-    public bool ApplySnapshot(SpectatorSnapshotMessage snapshot)
+    public bool ApplySnapshot(MatchSnapshotMessage snapshot)
     {
         var main = m_Main;
         if (!Enum.IsDefined((MainController.BattleType)snapshot.Mode) || snapshot.Mode == (byte)MainController.BattleType.NONE) return false;
@@ -62,9 +62,9 @@ public sealed class SpectatorFeed
             if (!p.IsBot) props[PlayerController.RANK_PROPERTY] = p.Rank;
             main.Players[p.Actor] = new PlayerController(p.Nickname, p.Actor, false, props) { IsBot = p.IsBot, Score = p.Score };
         }
-        var battle = main.Spectate((MainController.BattleType)snapshot.Mode, m_Host);
+        var battle = main.WatchBattle((MainController.BattleType)snapshot.Mode, m_Host);
         if (battle == null) return false;
-        SpectatorSnapshots.SetMatchSeconds(battle, snapshot.MatchSeconds);
+        MatchSnapshots.SetMatchSeconds(battle, snapshot.MatchSeconds);
         // Through the waiting state, so that the mode prepares again even when it was preparing already.
         main.State = MainController.StateType.AWAITING;
         main.State = MainController.StateType.BATTLE_PREPARING;
@@ -93,7 +93,7 @@ public sealed class SpectatorFeed
         if (!main.Players.TryGetValue(senderActor, out var sender)) return false;
         if (!MessageCatalogue.TryReadKind(payload, out byte kind)) return Drop();
         // A watched match starts from one snapshot; one inside the stream is not the room's own traffic.
-        if (kind == SpectatorSnapshotMessage.Kind) return false;
+        if (kind == MatchSnapshotMessage.Kind) return false;
         var row = MessageCatalogue.Find(kind);
         if (row == null) return false;
         try
@@ -102,7 +102,7 @@ public sealed class SpectatorFeed
         }
         catch (Exception ex)
         {
-            main.Scene.Log.Warning("Spectator: payload of kind " + kind + " abandoned: " + ex.Message);
+            main.Scene.Log.Warning("Watcher: payload of kind " + kind + " abandoned: " + ex.Message);
             return Drop();
         }
     }

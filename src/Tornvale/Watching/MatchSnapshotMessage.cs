@@ -4,21 +4,21 @@ using Tornvale.Net;
 using Tornvale.Net.Messages;
 using Tornvale.Relay;
 
-namespace Tornvale.Spectate;
+namespace Tornvale.Watching;
 
 /// <summary>
 /// Everything a watcher needs to draw a running match from this moment on: who takes part, which ships fly
 /// where, the scores, and the mode with its phase, how long the match has run and how long it lasts (0: endless). The master sends it to an
-/// arriving spectator; a replay starts from one. Clients that do not know the kind ignore it.
+/// arriving watcher; a replay starts from one. Clients that do not know the kind ignore it.
 /// </summary>
-public readonly record struct SpectatorSnapshotMessage(
+public readonly record struct MatchSnapshotMessage(
     byte Mode,
     BattlePhase Phase,
     float ElapsedSeconds,
     int MatchSeconds,
     int MasterActor,
-    SpectatorSnapshotMessage.Participant[] Participants,
-    SpectatorSnapshotMessage.Ship[] Ships) : IGameMessage<SpectatorSnapshotMessage>
+    MatchSnapshotMessage.Participant[] Participants,
+    MatchSnapshotMessage.Ship[] Ships) : IGameMessage<MatchSnapshotMessage>
 {
     public const int MAX_PARTICIPANTS = 64;
     public const int MAX_NICKNAME = 64;
@@ -47,7 +47,7 @@ public readonly record struct SpectatorSnapshotMessage(
     /// <summary>One ship in flight, by its participant.</summary>
     public readonly record struct Ship(int Actor, short EntityId, Vector2 Position, int Health);
 
-    public static byte Kind => NetworkController.ID_SPECTATOR_SNAPSHOT;
+    public static byte Kind => NetworkController.ID_MATCH_SNAPSHOT;
 
     public PropertyTable ToTable() => new()
     {
@@ -61,7 +61,7 @@ public readonly record struct SpectatorSnapshotMessage(
         [SHIPS_KEY] = Ships.Select(WriteShip).ToArray(),
     };
 
-    public static bool TryRead(PropertyTable table, out SpectatorSnapshotMessage message)
+    public static bool TryRead(PropertyTable table, out MatchSnapshotMessage message)
     {
         message = default;
         if (!Fields.IsKind(table, Kind)
@@ -92,7 +92,7 @@ public readonly record struct SpectatorSnapshotMessage(
             int actor = participants[i].Actor;
             if (Array.FindIndex(participants, 0, i, p => p.Actor == actor) >= 0) return false;
         }
-        message = new SpectatorSnapshotMessage(mode, (BattlePhase)phase, elapsed, length, master, participants, ships);
+        message = new MatchSnapshotMessage(mode, (BattlePhase)phase, elapsed, length, master, participants, ships);
         return true;
     }
 
