@@ -171,20 +171,7 @@ internal sealed class VertexBatch : IDisposable
         if (m_Count + vertices > CHUNK) Flush();
     }
 
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, RColor color)
-    {
-        if (Outside(a, b, c)) return;
-        Reserve(3);
-        int i = m_Count;
-        m_Positions[i] = a;
-        m_Positions[i + 1] = b;
-        m_Positions[i + 2] = c;
-        m_Colors[i] = color;
-        m_Colors[i + 1] = color;
-        m_Colors[i + 2] = color;
-        m_TexCoords.AsSpan(i, 3).Fill(PLAIN);
-        m_Count = i + 3;
-    }
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, RColor color) => Triangle(a, color, b, color, c, color);
 
     public void Triangle(Vector3 a, RColor ca, Vector3 b, RColor cb, Vector3 c, RColor cc)
     {

@@ -30,7 +30,7 @@ internal sealed record RoomEntry(
             return false;
         foreach (var pair in expected)
         {
-            if (pair.Key is not string key || !Listed.TryGetValue(key, out var value) || !SameValue(value, pair.Value))
+            if (pair.Key is not string key || !Listed.TryGetValue(key, out var value) || !ServerRoom.SameValue(value, pair.Value))
                 return false;
         }
         return true;
@@ -43,18 +43,10 @@ internal sealed record RoomEntry(
             return false;
         foreach (var pair in expected)
         {
-            if (pair.Key is not string key || !Listed.TryGetValue(key, out var value) || !SameValue(value, pair.Value))
+            if (pair.Key is not string key || !Listed.TryGetValue(key, out var value) || !ServerRoom.SameValue(value, pair.Value))
                 return false;
         }
         return true;
     }
 
-    /// <summary>Values match with their wire type: a byte 1 is not an int 1.</summary>
-    private static bool SameValue(object? a, object? b) => (a, b) switch
-    {
-        (null, null) => true,
-        (byte[] x, byte[] y) => x.AsSpan().SequenceEqual(y),
-        (not null, not null) => a.GetType() == b.GetType() && a.Equals(b),
-        _ => false,
-    };
 }

@@ -162,26 +162,10 @@ public sealed partial class RelayLobby : IDisposable
             request.Reject(WireKind.REJECT_SERVER_FULL);
             return;
         }
-        string app;
-        try
+        if (!ConnectRequest.TryReadApp(request.Data, out var app, out var reason, out var why))
         {
-            var reader = new ValueReader(request.Data);
-            if (reader.ReadByte() is var version && version != WireKind.PROTOCOL_VERSION)
-            {
-                m_Log($"lobby refused {request.RemoteAddress}: protocol version {version}, this server speaks {WireKind.PROTOCOL_VERSION}");
-                request.Reject(WireKind.REJECT_PROTOCOL_VERSION);
-                return;
-            }
-            var appId = reader.ReadString();
-            var appVersion = reader.ReadString();
-            if (string.IsNullOrEmpty(appId) || appVersion == null)
-                throw new ProtocolException("No application id.");
-            app = appId + "/" + appVersion;
-        }
-        catch (ProtocolException e)
-        {
-            m_Log($"lobby refused {request.RemoteAddress}: {e.Message}");
-            request.Reject(WireKind.REJECT_BAD_REQUEST);
+            m_Log($"lobby refused {request.RemoteAddress}: {why}");
+            request.Reject(reason);
             return;
         }
         var link = request.Accept();
@@ -199,14 +183,7 @@ public sealed partial class RelayLobby : IDisposable
         m_CodeJoins.Forget(link.Id);
     }
 
-    private string? CountedAddress(string remote)
-    {
-        var colon = remote.LastIndexOf(':');
-        var host = colon > 0 ? remote[..colon].Trim('[', ']') : remote;
-        if (!System.Net.IPAddress.TryParse(host, out var ip) || (Options.Limits.ExemptLoopback && System.Net.IPAddress.IsLoopback(ip)))
-            return null;
-        return ip.ToString();
-    }
+    private string? CountedAddress(string remote) => ConnectRequest.CountedAddress(remote, Options.Limits.ExemptLoopback);
 
     private sealed class Listener : ITransportListener
     {

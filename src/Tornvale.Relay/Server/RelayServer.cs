@@ -232,28 +232,15 @@ public sealed partial class RelayServer : IDisposable
             request.Reject(WireKind.REJECT_ADDRESS_LIMIT);
             return;
         }
-        string key;
-        try
+        if (!ConnectRequest.TryReadApp(request.Data, out var key, out var reason, out var why))
         {
-            var reader = new ValueReader(request.Data);
-            if (reader.ReadByte() is var version && version != WireKind.PROTOCOL_VERSION)
+            if (reason == WireKind.REJECT_BAD_REQUEST)
             {
-                m_Log($"refused {request.RemoteAddress}: protocol version {version}, this server speaks {WireKind.PROTOCOL_VERSION}");
-                request.Reject(WireKind.REJECT_PROTOCOL_VERSION);
-                return;
+                Stats.AddMalformed();
+                Stats.AddDropped(DropReason.ConnectRefused);
             }
-            var appId = reader.ReadString();
-            var appVersion = reader.ReadString();
-            if (string.IsNullOrEmpty(appId) || appVersion == null)
-                throw new ProtocolException("No application id.");
-            key = appId + "/" + appVersion;
-        }
-        catch (ProtocolException e)
-        {
-            Stats.AddMalformed();
-            Stats.AddDropped(DropReason.ConnectRefused);
-            m_Log($"refused {request.RemoteAddress}: {e.Message}");
-            request.Reject(WireKind.REJECT_BAD_REQUEST);
+            m_Log($"refused {request.RemoteAddress}: {why}");
+            request.Reject(reason);
             return;
         }
         if (!m_Apps.TryGetValue(key, out var app))
@@ -320,14 +307,7 @@ public sealed partial class RelayServer : IDisposable
     }
 
     /// <summary>The IP a connect came from, or null when it is exempt from the per-address cap (loopback, in-memory hosts).</summary>
-    private string? CountedAddress(string remote)
-    {
-        var colon = remote.LastIndexOf(':');
-        var host = colon > 0 ? remote[..colon].Trim('[', ']') : remote;
-        if (!IPAddress.TryParse(host, out var ip) || (Options.Limits.ExemptLoopback && IPAddress.IsLoopback(ip)))
-            return null;
-        return ip.ToString();
-    }
+    private string? CountedAddress(string remote) => ConnectRequest.CountedAddress(remote, Options.Limits.ExemptLoopback);
 
     /// <summary>A master that sent nothing at all for the limit hands the role to the next actor that is still heard.</summary>
     private void CheckMaster(ServerRoom room, int silenceMs)

@@ -85,7 +85,8 @@ internal sealed class ServerRoom
         return true;
     }
 
-    private static bool SameValue(object? a, object? b) => (a, b) switch
+    /// <summary>Values match with their wire type: a byte 1 is not an int 1.</summary>
+    internal static bool SameValue(object? a, object? b) => (a, b) switch
     {
         (null, null) => true,
         (byte[] x, byte[] y) => x.AsSpan().SequenceEqual(y),

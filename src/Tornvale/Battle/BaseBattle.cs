@@ -339,7 +339,8 @@ public abstract partial class BaseBattle : Component
         }
         // Each bot on its own schedule: the interval, or at once when its fire or steering changes.
         int tick = Scene.Clock.TickCount;
-        foreach (var player in host.Players.Values.ToArray())
+        // Sending changes no roster: the values can be walked as they are, every fixed step, without a copy.
+        foreach (var player in host.Players.Values)
         {
             if (!player.IsBot || player.Entity is not { } ship) continue;
             if (!m_BotSchedules.TryGetValue(player.ActorNumber, out var schedule))

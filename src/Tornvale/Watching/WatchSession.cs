@@ -10,6 +10,7 @@ public sealed class WatchSession : Component
     private WatcherView m_View = null!;
     private Hud.SkillsPanelScript? m_Panel;
     private bool m_HidPanel;
+    private bool m_LookedForPanel;
 
     public WatcherView View => m_View;
 
@@ -30,7 +31,12 @@ public sealed class WatchSession : Component
         bool watching = m_Main.NetworkGame.IsSpectator && m_Main.NetworkGame.InRoom;
         if (m_View.SceneObject.ActiveSelf != watching) m_View.SceneObject.SetActive(watching);
         // A watcher has no life of its own to gain experience in: the practice's level bar stays away meanwhile.
-        var panel = m_Panel ??= Scene.FindObjectOfType<Hud.SkillsPanelScript>(includeInactive: true);
+        if (!m_LookedForPanel)
+        {
+            m_Panel = Scene.FindObjectOfType<Hud.SkillsPanelScript>(includeInactive: true);
+            m_LookedForPanel = true;
+        }
+        var panel = m_Panel;
         if (panel == null) return;
         if (watching && panel.SceneObject.ActiveSelf)
         {
