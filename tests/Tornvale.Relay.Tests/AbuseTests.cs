@@ -240,6 +240,77 @@ public sealed class AbuseTests
     }
 
     [Fact]
+    public void ManyLargePropertyChangesAtOnceGoOutAFewATurnWhileAnotherRoomsEventGoesAtOnce()
+    {
+        // 3 kB changes to two others are 6 kB of bulk each against a 16 kB turn: two at once, two more from the backlog.
+        const int CHANGES = 20;
+        var limits = new RelayLimits
+        {
+            BulkBytesPerTurn = 16 * 1024, OperationsPerSecond = 1000, OperationBurst = 1000,
+            OperationBytesPerSecond = 1 << 20, OperationByteBurst = 1 << 20,
+        };
+        using var relay = new RelayFixture(new RelayServerOptions { Limits = limits }, pollServer: true);
+        var master = relay.InNewRoom("DEATHMATCH");
+        var first = relay.JoinedRandom("DEATHMATCH");
+        var second = relay.JoinedRandom("DEATHMATCH");
+        var quiet = relay.InNewRoom("DUEL");
+        var quietReceiver = relay.JoinedRandom("DUEL");
+        int Changes(TestClient client) => client.Events.Count(e => e.Code == EventCode.PROPERTIES_CHANGED);
+        var before = Changes(first);
+
+        for (var i = 0; i < CHANGES; i++)
+            Assert.True(master.SetRoomProperties(new PropertyTable { ["blob"] = new byte[3000], ["n"] = i }));
+        master.Service();
+        quiet.RaiseEvent(1, new PropertyTable { [0] = (byte)4, [1] = -1 }, true);
+        quiet.Service();
+        Thread.Sleep(50);
+
+        relay.Server.Poll();
+        var clock = Stopwatch.StartNew();
+        while (!quietReceiver.GameEvents.Any() && clock.ElapsedMilliseconds < RelayFixture.TIMEOUT_MS)
+        {
+            quietReceiver.Service();
+            first.Service();
+            Thread.Sleep(1);
+        }
+        Assert.Single(quietReceiver.GameEvents);
+        Assert.InRange(Changes(first) - before, 0, 4);
+
+        relay.PumpUntil(() => Changes(first) - before == CHANGES && Changes(second) - before == CHANGES);
+        var order = first.Events.Where(e => e.Code == EventCode.PROPERTIES_CHANGED).Skip(before)
+            .Select(e => (int)((PropertyTable)e.Parameters[ParameterCode.PROPERTIES]!)["n"]!);
+        Assert.Equal(Enumerable.Range(0, CHANGES), order);
+        Assert.Equal(CHANGES, first.CurrentRoom!.CustomProperties["n"] is int last ? last + 1 : -1);
+    }
+
+    [Fact]
+    public void RoomsWithWaitingEventsTakeTurns()
+    {
+        // One waiting event relayed a turn: three flooded rooms must take it in turn, not one room first.
+        const int FLOOD = 30;
+        var limits = new RelayLimits { RoomDeliveriesPerTurn = 1, BacklogDeliveriesPerTurn = 1 };
+        using var relay = new RelayFixture(new RelayServerOptions { Limits = limits }, pollServer: true);
+        var rooms = new[] { "DEATHMATCH", "DUEL", "PRACTICE" }
+            .Select(mode => (Sender: relay.InNewRoom(mode), Receiver: relay.JoinedRandom(mode))).ToArray();
+        foreach (var (sender, _) in rooms)
+        {
+            for (var i = 0; i < FLOOD; i++)
+                sender.RaiseEvent(1, new PropertyTable { [0] = (byte)4, [1] = i }, true);
+            sender.Service();
+        }
+        Thread.Sleep(50);
+
+        var counts = new int[rooms.Length];
+        relay.PumpUntil(() =>
+        {
+            for (var r = 0; r < rooms.Length; r++)
+                counts[r] = rooms[r].Receiver.GameEvents.Count();
+            Assert.True(counts.Max() - counts.Min() <= FLOOD / 3, $"rooms served unevenly: {string.Join(", ", counts)}");
+            return counts.All(c => c == FLOOD);
+        });
+    }
+
+    [Fact]
     public void APeerThatStopsAcknowledgingIsLetGoBeforeItsQueueGrowsWithoutBound()
     {
         var limits = new RelayLimits { MaxQueuedReliablePerPeer = 64 };

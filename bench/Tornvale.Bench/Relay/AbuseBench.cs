@@ -74,13 +74,14 @@ public static class AbuseBench
                 peer.Operation(OperationCode.SET_PROPERTIES, big);
         }, peers => Refusals(peers));
 
-        // At the cap: 8 sets of 1 kB a second fill the 8 kB/s operation budget; over it: 6 kB a hundred times a second.
+        // A change costs its size for each of the nine others in the room. At the cap: 1 kB every 1.25 s is 7.2 kB/s
+        // of the 8 kB/s operation budget; over it: 6 kB a hundred times a second.
         var kilo = new PropertyTable { [ParameterCode.TARGET_ACTOR_NR] = 0, [ParameterCode.PROPERTIES] = new PropertyTable { ["blob"] = new byte[950] } };
-        yield return new Scenario("4 SET_PROPERTIES, 100 peers at cap", 100, 10, Every(125, peers =>
+        yield return new Scenario("4 SET_PROPERTIES, 100 peers at cap", 100, 10, Every(1250, peers =>
         {
             foreach (var peer in peers)
                 peer.Operation(OperationCode.SET_PROPERTIES, kilo);
-        }), peers => $"1 kB 8/s each; {Refusals(peers)}; {Cut(peers)}", Rss: true);
+        }), peers => $"1 kB to 9 others every 1.25 s each; {Refusals(peers)}; {Cut(peers)}", Rss: true);
 
         var blob = new PropertyTable { [ParameterCode.TARGET_ACTOR_NR] = 0, [ParameterCode.PROPERTIES] = new PropertyTable { ["blob"] = new byte[6000] } };
         yield return new Scenario("4 SET_PROPERTIES, 100 peers far over", 100, 10, Every(10, peers =>
@@ -116,6 +117,7 @@ public static class AbuseBench
         quiet.Connect(server.Port);
         var peers = Enumerable.Range(0, scenario.Peers).Select(_ => new AbusePeer()).ToArray();
         Setup(peers, server.Port, scenario.RoomSize, create: !scenario.Name.StartsWith('1'));
+        WarmUp(server.Port);
         quiet.StartSending();
         Thread.Sleep(500);
         var noGc = new NoGcWindow();
@@ -201,6 +203,39 @@ public static class AbuseBench
         receiver.Stop();
         var pass = ok && result.P99Ms < P99_BOUND_MS && result.ReliableLost == 0;
         return new Row("8 honest master stalls 2 s, flushes", result, peak, outcome, pass);
+    }
+
+    /// <summary>
+    /// A server under attack has been up for a while: the paths an attack takes (large property changes, refusals,
+    /// disconnects) have run and are compiled. A few rooms of two take those paths before the scenario starts, so
+    /// that what is measured is the attack and not the process's first use of its code.
+    /// </summary>
+    private static void WarmUp(int port)
+    {
+        var blob = new PropertyTable { [ParameterCode.TARGET_ACTOR_NR] = 0, [ParameterCode.PROPERTIES] = new PropertyTable { ["warm"] = new byte[6000] } };
+        for (var round = 0; round < 4; round++)
+        {
+            var pair = new[] { new AbusePeer(), new AbusePeer() };
+            foreach (var peer in pair)
+                peer.Start(port);
+            PumpUntil(pair, () => pair.All(p => p.Connected));
+            pair[0].Operation(OperationCode.CREATE_ROOM, new PropertyTable { [ParameterCode.ROOM_NAME] = "warm-" + round, [ParameterCode.MAX_PLAYERS] = (byte)10 });
+            PumpUntil(pair, () => pair[0].ActorNumber > 0);
+            pair[1].Operation(OperationCode.JOIN_ROOM, new PropertyTable { [ParameterCode.ROOM_NAME] = "warm-" + round });
+            PumpUntil(pair, () => pair[1].ActorNumber > 0);
+            // Two changes fit the budget, the rest are refused, and far over it the sender is cut.
+            for (var i = 0; i < 40; i++)
+                pair[i % 4 == 3 ? 1 : 0].Operation(OperationCode.SET_PROPERTIES, blob);
+            var clock = Stopwatch.StartNew();
+            while (clock.ElapsedMilliseconds < 300)
+            {
+                foreach (var peer in pair)
+                    peer.Pump();
+                Thread.Sleep(1);
+            }
+            foreach (var peer in pair)
+                peer.Stop();
+        }
     }
 
     /// <summary>Connects the peers and seats them in rooms of <paramref name="roomSize"/>: the first of each creates it.</summary>

@@ -78,6 +78,12 @@ public sealed class RelayLimits
     /// <summary>Deliveries of waiting events at the end of a turn, one event per waiting room in rotation.</summary>
     public int BacklogDeliveriesPerTurn { get; set; } = 256;
 
+    /// <summary>
+    /// Bytes of bulk deliveries (more than an eighth of this in all, size times recipients) a turn sends; further
+    /// bulk waits for the next turns. Keeps turns short when many large property changes arrive at once.
+    /// </summary>
+    public int BulkBytesPerTurn { get; set; } = 64 * 1024;
+
     /// <summary>Events a room may hold waiting for its turns; the sender whose event would exceed it is disconnected.</summary>
     public int MaxRoomBacklog { get; set; } = 8192;
 
@@ -120,6 +126,7 @@ public sealed class RelayLimits
             (nameof(MaxQueuedReliablePerPeer), MaxQueuedReliablePerPeer, 64),
             (nameof(RoomDeliveriesPerTurn), RoomDeliveriesPerTurn, 1),
             (nameof(BacklogDeliveriesPerTurn), BacklogDeliveriesPerTurn, 1),
+            (nameof(BulkBytesPerTurn), BulkBytesPerTurn, 1024),
             (nameof(MaxRoomBacklog), MaxRoomBacklog, 16),
             (nameof(MasterSilenceMs), MasterSilenceMs, 0),
             (nameof(CodeJoinsPerMinute), CodeJoinsPerMinute, 1),

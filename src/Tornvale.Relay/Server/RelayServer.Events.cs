@@ -7,10 +7,12 @@ public sealed partial class RelayServer
     private const int MAX_TARGETS = 255;
 
     private readonly List<ServerRoom> m_TurnRooms = new();
-    private readonly List<ServerRoom> m_BackloggedRooms = new();
+    /// <summary>Rooms with waiting events, in the order they get their next one out; a room is in it once.</summary>
+    private readonly Queue<ServerRoom> m_BacklogTurns = new();
     private readonly List<ServerSession> m_TargetScratch = new();
     private long m_DeliveryStamp;
     private int m_QueuedEvents;
+    private int m_TurnBulkBytes;
 
     /// <summary>
     /// The hot path. Only the envelope is read; the payload bytes are copied behind a new header
@@ -93,12 +95,12 @@ public sealed partial class RelayServer
                 targetList[i] = BinaryPrimitives.ReadInt32LittleEndian(targets[(i * 4)..]);
         }
         var length = WireKind.EVENT_HEADER_SIZE + payload.Length;
-        if (HasShare(room))
+        if (HasShare(room, FanOut(room, sender, targetList, length)))
         {
             if (m_EventBuffer.Length < length)
                 m_EventBuffer = new byte[Math.Max(length, m_EventBuffer.Length * 2)];
             WriteEvent(m_EventBuffer, code, sender.ActorNumber, payload);
-            CountTurn(room, Deliver(room, sender, m_EventBuffer.AsSpan(0, length), targetList, channel, delivery));
+            CountTurn(room, Deliver(room, sender, m_EventBuffer.AsSpan(0, length), targetList, channel, delivery), length);
             return;
         }
         if (room.Backlog.Count >= limits.MaxRoomBacklog)
@@ -112,14 +114,36 @@ public sealed partial class RelayServer
         Enqueue(room, new QueuedEvent(sender, message, targetList, channel, delivery));
     }
 
-    private bool HasShare(ServerRoom room) => room.Backlog.Count == 0 && room.TurnDeliveries < Options.Limits.RoomDeliveriesPerTurn;
+    /// <summary>
+    /// Whether an event goes out at once: its room has no waiting events and share left in this turn, and, when it
+    /// is bulk, the turn's bulk budget has room for it (the first bulk delivery of a turn always goes).
+    /// </summary>
+    private bool HasShare(ServerRoom room, int fanOutBytes) =>
+        room.Backlog.Count == 0 && room.TurnDeliveries < Options.Limits.RoomDeliveriesPerTurn && BulkFits(fanOutBytes);
+
+    /// <summary>
+    /// Bulk is a delivery of more than an eighth of the turn's bulk budget in all, such as a large property change
+    /// to a full room. Many of those at once would make one long turn that every other room waits behind, so
+    /// a turn sends only so much of them; small events never wait for bulk ones.
+    /// </summary>
+    private bool BulkFits(int fanOutBytes) =>
+        !IsBulk(fanOutBytes) || m_TurnBulkBytes == 0 || m_TurnBulkBytes + fanOutBytes <= Options.Limits.BulkBytesPerTurn;
+
+    /// <summary>Bytes a message sends in all: its length times the peers it goes to (named targets counted as named).</summary>
+    private static int FanOut(ServerRoom room, ServerSession? sender, int[]? targets, int length)
+    {
+        var recipients = targets?.Length ?? room.Actors.Count + room.Spectators.Count - (sender is { IsSpectator: false } ? 1 : 0);
+        return (int)Math.Min(int.MaxValue, (long)Math.Max(0, recipients) * length);
+    }
 
     private void Enqueue(ServerRoom room, QueuedEvent queued)
     {
-        if (room.Backlog.Count == 0)
-            m_BackloggedRooms.Add(room);
         room.Backlog.Enqueue(queued);
         m_QueuedEvents++;
+        if (room.AwaitsTurn)
+            return;
+        room.AwaitsTurn = true;
+        m_BacklogTurns.Enqueue(room);
     }
 
     /// <summary>A server event to the whole room that takes its place among the room's events and shares: a property change costs by its size.</summary>
@@ -130,8 +154,9 @@ public sealed partial class RelayServer
         m_Writer.WriteByte(code);
         m_Writer.WriteInt32(subject);
         m_Writer.WriteTable(parameters);
-        if (HasShare(room))
-            CountTurn(room, Deliver(room, null, m_Writer.WrittenSpan, null, 0, LinkDelivery.ReliableOrdered));
+        var length = m_Writer.WrittenSpan.Length;
+        if (HasShare(room, FanOut(room, null, null, length)))
+            CountTurn(room, Deliver(room, null, m_Writer.WrittenSpan, null, 0, LinkDelivery.ReliableOrdered), length);
         else
             Enqueue(room, new QueuedEvent(null, m_Writer.ToArray(), null, 0, LinkDelivery.ReliableOrdered));
     }
@@ -144,15 +169,25 @@ public sealed partial class RelayServer
         payload.CopyTo(buffer.AsSpan(WireKind.EVENT_HEADER_SIZE));
     }
 
-    private void CountTurn(ServerRoom room, int deliveries)
+    private void CountTurn(ServerRoom room, int deliveries, int length)
     {
         if (room.TurnDeliveries == 0)
             m_TurnRooms.Add(room);
-        room.TurnDeliveries += Math.Max(1, deliveries);
+        room.TurnDeliveries += Charge(deliveries, length);
     }
 
-    /// <summary>To every other actor, or to each named actor once, however often it is named.</summary>
-    /// <summary>Returns the cost against the turn's shares: deliveries, weighted by kilobytes.</summary>
+    /// <summary>What a delivery of <paramref name="length"/> bytes to that many peers costs a share (deliveries weighted by kilobytes); bulk also takes from the turn's bulk budget.</summary>
+    private int Charge(int deliveries, int length)
+    {
+        var bytes = deliveries * length;
+        if (IsBulk(bytes))
+            m_TurnBulkBytes += bytes;
+        return Math.Max(1, deliveries * (1 + length / 1024));
+    }
+
+    private bool IsBulk(int fanOutBytes) => fanOutBytes > Options.Limits.BulkBytesPerTurn / 8;
+
+    /// <summary>To every other actor, or to each named actor once, however often it is named; returns the peers it went to.</summary>
     private int Deliver(ServerRoom room, ServerSession? sender, ReadOnlySpan<byte> message, int[]? targets, byte channel, LinkDelivery delivery)
     {
         var deliveries = 0;
@@ -192,32 +227,51 @@ public sealed partial class RelayServer
         }
         if (sender != null)
             Stats.AddEvent(deliveries);
-        return deliveries * (1 + message.Length / 1024);
+        return deliveries;
     }
 
     /// <summary>
     /// Opens the next turn's shares, then relays waiting events up to the turn's backlog budget, one event per
-    /// waiting room in rotation, so that many busy rooms share the time the quiet ones leave.
+    /// waiting room in rotation, so that many busy rooms share the time the quiet ones leave. A room whose next
+    /// event is bulk past the turn's bulk budget keeps waiting while the others go on.
     /// </summary>
     private void RelayBacklogs()
     {
         foreach (var room in m_TurnRooms)
             room.TurnDeliveries = 0;
         m_TurnRooms.Clear();
+        m_TurnBulkBytes = 0;
         var budget = Options.Limits.BacklogDeliveriesPerTurn;
-        while (budget > 0 && m_BackloggedRooms.Count > 0)
+        var skipped = 0;
+        while (budget > 0 && skipped < m_BacklogTurns.Count)
         {
-            for (var i = m_BackloggedRooms.Count - 1; i >= 0 && budget > 0; i--)
+            var room = m_BacklogTurns.Dequeue();
+            if (room.Backlog.Count == 0)
             {
-                var room = m_BackloggedRooms[i];
-                var queued = room.Backlog.Dequeue();
-                m_QueuedEvents--;
-                // A sender cut off meanwhile gets nothing more relayed: a flooder's queue is what it was cut for.
-                if (queued.Sender == null || queued.Sender is { Closing: false } && queued.Sender.Room == room)
-                    budget -= Math.Max(1, Deliver(room, queued.Sender, queued.Message, queued.Targets, queued.Channel, queued.Delivery));
-                if (room.Backlog.Count == 0)
-                    m_BackloggedRooms.RemoveAt(i);
+                // Its events were forgotten with the room.
+                room.AwaitsTurn = false;
+                continue;
             }
+            var queued = room.Backlog.Peek();
+            // A sender cut off meanwhile gets nothing more relayed: a flooder's queue is what it was cut for.
+            var relayed = queued.Sender == null || queued.Sender is { Closing: false } && queued.Sender.Room == room;
+            if (relayed && !BulkFits(FanOut(room, queued.Sender, queued.Targets, queued.Message.Length)))
+            {
+                m_BacklogTurns.Enqueue(room);
+                skipped++;
+                continue;
+            }
+            skipped = 0;
+            room.Backlog.Dequeue();
+            m_QueuedEvents--;
+            if (relayed)
+            {
+                budget -= Charge(Deliver(room, queued.Sender, queued.Message, queued.Targets, queued.Channel, queued.Delivery), queued.Message.Length);
+            }
+            if (room.Backlog.Count > 0)
+                m_BacklogTurns.Enqueue(room);
+            else
+                room.AwaitsTurn = false;
         }
         Stats.SetQueuedEvents(m_QueuedEvents);
     }
@@ -226,9 +280,9 @@ public sealed partial class RelayServer
     {
         if (room.Backlog.Count == 0)
             return;
+        // The room stays in the rotation until its turn comes round and finds nothing.
         m_QueuedEvents -= room.Backlog.Count;
         room.Backlog.Clear();
-        m_BackloggedRooms.Remove(room);
         Stats.SetQueuedEvents(m_QueuedEvents);
     }
 

@@ -15,7 +15,7 @@ public sealed partial class RelayServer
                 if (m_TurnMessages > 0)
                     m_LastTrafficMs = m_Clock.PreciseMilliseconds;
                 // Rooms with waiting events get their next shares at once.
-                if (m_BackloggedRooms.Count == 0)
+                if (m_QueuedEvents == 0)
                     WaitForTraffic();
             }
             catch (Exception e)

@@ -160,7 +160,7 @@ public sealed partial class RelayServer : IDisposable
             m_PeersByAddress.Clear();
             m_CodeJoins.Clear();
             m_TurnRooms.Clear();
-            m_BackloggedRooms.Clear();
+            m_BacklogTurns.Clear();
             m_QueuedEvents = 0;
             m_RoomCount = 0;
         }

@@ -55,6 +55,9 @@ internal sealed class ServerRoom
     /// <summary>Events beyond the share, in arrival order.</summary>
     public Queue<QueuedEvent> Backlog { get; } = new();
 
+    /// <summary>Whether the room is in the server's rotation of rooms with waiting events.</summary>
+    public bool AwaitsTurn { get; set; }
+
     public ServerSession? Find(int actorNumber)
     {
         foreach (var actor in Actors)
