@@ -12,6 +12,7 @@ internal static class Program
         ["combat"] = CombatBench.Run,
         ["relay"] = RelayBench.Run,
         ["shards"] = ShardBench.Run,
+        ["nodes"] = NodesBench.Run,
         ["relay-abuse"] = AbuseBench.Run,
         ["services"] = ServicesBench.Run,
         ["netsync"] = NetSync.NetSyncBench.Run,

@@ -18,9 +18,12 @@ internal sealed class AbusePeer : INetEventListener
     private long m_LastUpdate;
     private int m_NextExpected;
 
-    public AbusePeer(string app = "bench")
+    private readonly string m_AppVersion;
+
+    public AbusePeer(string app = "bench", string appVersion = "1")
     {
         App = app;
+        m_AppVersion = appVersion;
         Net = new NetManager(this) { ChannelsCount = 8, IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 10000 };
     }
 
@@ -44,6 +47,9 @@ internal sealed class AbusePeer : INetEventListener
 
     public int MasterChanges;
 
+    /// <summary>Lobby answers that hand the peer on to a shard (not followed).</summary>
+    public volatile int Redirects;
+
     public IReadOnlyCollection<OperationResponse> Responses => m_Responses;
 
     public void Start(int port)
@@ -52,7 +58,7 @@ internal sealed class AbusePeer : INetEventListener
         m_Writer.Reset();
         m_Writer.WriteByte(WireKind.PROTOCOL_VERSION);
         m_Writer.WriteString(App);
-        m_Writer.WriteString("1");
+        m_Writer.WriteString(m_AppVersion);
         Peer = (NetPeer?)Net.Connect(new IPEndPoint(IPAddress.Loopback, port), m_Writer.WrittenSpan);
         m_LastUpdate = Stopwatch.GetTimestamp();
     }
@@ -115,6 +121,11 @@ internal sealed class AbusePeer : INetEventListener
             var parameters = new ValueReader(data[6..], null, keepUnknownCustom: true).ReadTable();
             if (parameters[ParameterCode.MASTER_CLIENT_ID] != null)
                 MasterChanges++;
+            return;
+        }
+        if (data[0] == WireKind.REDIRECT)
+        {
+            Redirects++;
             return;
         }
         if (data[0] != 3)

@@ -14,13 +14,17 @@ internal sealed class BenchServerProcess : IDisposable
 {
     private readonly Process m_Process;
 
-    private BenchServerProcess(Process process, int port)
+    private BenchServerProcess(Process process, int port, IReadOnlyList<int> shardPorts)
     {
         m_Process = process;
         Port = port;
+        ShardPorts = shardPorts;
     }
 
     public int Port { get; }
+
+    /// <summary>The ports of a node's shards; empty for the other modes.</summary>
+    public IReadOnlyList<int> ShardPorts { get; }
 
     /// <summary>The server's busy-poll window ("TV_BUSY_POLL_US", 0 to sleep), by default the dedicated server's.</summary>
     public static int BusyPollUs => int.TryParse(Environment.GetEnvironmentVariable("TV_BUSY_POLL_US"), out var us) && us is >= 0 and <= 1_000_000
@@ -70,7 +74,8 @@ internal sealed class BenchServerProcess : IDisposable
 
     /// <param name="mode">"relay", "echo", or "node:N" (a lobby and N shards).</param>
     /// <param name="cpus">CPU list to pin the server to; null uses <see cref="ServerCpus"/>.</param>
-    public static BenchServerProcess Start(string mode, string? cpus = null)
+    /// <param name="environment">Further environment for the child, such as <see cref="NODE_REDIS"/>.</param>
+    public static BenchServerProcess Start(string mode, string? cpus = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var host = Environment.ProcessPath!;
         var self = typeof(BenchServerProcess).Assembly.Location;
@@ -85,6 +90,8 @@ internal sealed class BenchServerProcess : IDisposable
         // TV_SERVER_ENV="A=1;B=2": runtime settings for the server alone, such as DOTNET_GCgen0size.
         foreach (var pair in (Environment.GetEnvironmentVariable("TV_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
             info.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (cpus != null)
         {
             info.ArgumentList.Add("-c");
@@ -96,10 +103,34 @@ internal sealed class BenchServerProcess : IDisposable
         foreach (var arg in new[] { "relay", "--serve", mode })
             info.ArgumentList.Add(arg);
         var process = Process.Start(info) ?? throw new InvalidOperationException("Cannot start the server process.");
+        // "PORT lobby [SHARDS p1,p2,...]"
         var line = process.StandardOutput.ReadLine() ?? "";
-        if (!line.StartsWith("PORT ", StringComparison.Ordinal))
+        var words = line.Split(' ');
+        if (words.Length < 2 || words[0] != "PORT")
             throw new InvalidOperationException("The server process did not report its port: " + line);
-        return new BenchServerProcess(process, int.Parse(line[5..], System.Globalization.CultureInfo.InvariantCulture));
+        var shards = words.Length >= 4 && words[2] == "SHARDS"
+            ? words[3].Split(',').Select(p => int.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+            : [];
+        return new BenchServerProcess(process, int.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture), shards);
+    }
+
+    /// <summary>For "node:N": the StackExchange.Redis configuration and key prefix of a shared room directory.</summary>
+    public const string NODE_REDIS = "TV_NODE_REDIS";
+
+    public const string NODE_REDIS_PREFIX = "TV_NODE_REDIS_PREFIX";
+
+    /// <summary>Ends the child at once, as a crash would: no goodbye to its peers, no leaving the directory.</summary>
+    public void Kill()
+    {
+        try
+        {
+            m_Process.Kill(entireProcessTree: true);
+            m_Process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Gone already.
+        }
     }
 
     /// <summary>Child side: serve on a loopback port until standard input closes.</summary>
@@ -129,9 +160,11 @@ internal sealed class BenchServerProcess : IDisposable
             {
                 Shards = int.Parse(mode[5..], System.Globalization.CultureInfo.InvariantCulture),
                 Relay = new RelayServerOptions { MaxPeers = 10000, UseNativeSockets = true, BusyPollUs = BusyPollUs },
+                Redis = Environment.GetEnvironmentVariable(NODE_REDIS) is { Length: > 0 } redis ? redis : null,
+                RedisPrefix = Environment.GetEnvironmentVariable(NODE_REDIS_PREFIX) is { Length: > 0 } prefix ? prefix : "tornvale",
             });
             node.Start();
-            Console.WriteLine("PORT " + node.Port);
+            Console.WriteLine($"PORT {node.Port} SHARDS {string.Join(',', node.Shards.Select(s => s.Port))}");
             watcher.Start();
             stop.Wait();
             node.Stop(false);
@@ -148,7 +181,8 @@ internal sealed class BenchServerProcess : IDisposable
 
     public void Dispose()
     {
-        m_Process.StandardInput.Close();
+        if (!m_Process.HasExited)
+            m_Process.StandardInput.Close();
         if (!m_Process.WaitForExit(5000))
             m_Process.Kill();
         m_Process.Dispose();

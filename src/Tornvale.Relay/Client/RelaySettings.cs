@@ -19,6 +19,16 @@ public sealed class RelaySettings
 
     public int PingIntervalMs { get; set; } = 1000;
 
+    /// <summary>
+    /// How long a connect waits for the server's answer before asking again. Short, because a first answer is
+    /// sometimes missed: on loopback the server's accept can arrive before the transport has listed the new link,
+    /// which with the transport's own 500 ms cost a shard hand-off half a second in about one join of twenty.
+    /// </summary>
+    public int ConnectRetryMs { get; set; } = 100;
+
+    /// <summary>How long a connect keeps asking before it fails.</summary>
+    public int ConnectTimeoutMs { get; set; } = 5000;
+
     /// <summary>Period of the transport's own send and keep-alive thread.</summary>
     public int UpdateTimeMs { get; set; } = 15;
 

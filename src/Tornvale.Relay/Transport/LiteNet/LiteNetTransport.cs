@@ -32,6 +32,9 @@ internal sealed class LiteNetTransport : IRelayTransport, INetEventListener
         net.PingInterval = settings.PingIntervalMs;
         net.UpdateTime = settings.UpdateTimeMs;
         net.EnableStatistics = true;
+        var retryMs = Math.Max(10, settings.ConnectRetryMs);
+        net.ReconnectDelay = retryMs;
+        net.MaxConnectAttempts = Math.Max(1, settings.ConnectTimeoutMs / retryMs);
         return transport;
     }
 
