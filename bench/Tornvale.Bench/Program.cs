@@ -14,6 +14,7 @@ internal static class Program
         ["shards"] = ShardBench.Run,
         ["nodes"] = NodesBench.Run,
         ["relay-abuse"] = AbuseBench.Run,
+        ["relay-targets"] = RelayTargets.Run,
         ["services"] = ServicesBench.Run,
         ["netsync"] = NetSync.NetSyncBench.Run,
         ["frames"] = FramesBench.Run,

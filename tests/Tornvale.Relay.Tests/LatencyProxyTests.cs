@@ -48,6 +48,34 @@ public sealed class LatencyProxyTests
         }
     }
 
+    [Fact]
+    public void A_connect_asked_again_and_again_over_a_slow_link_makes_one_session()
+    {
+        // 500 ms there and back: the client asks five times before the first answer comes back.
+        using var relay = new RelayFixture();
+        using var proxy = new LatencyProxy(new IPEndPoint(IPAddress.Loopback, relay.Server.Port), 250, 0);
+        var settings = new RelaySettings { DisconnectTimeoutMs = 5000, Route = (_, _) => ("127.0.0.1", proxy.Port) };
+        settings.Regions["test"] = relay.Server.Address;
+        var client = new TestClient(settings);
+        try
+        {
+            Assert.True(client.ConnectToRegionMaster("test"));
+            var clock = Stopwatch.StartNew();
+            while (clock.ElapsedMilliseconds < 2000)
+            {
+                client.Service();
+                Thread.Sleep(5);
+            }
+            Assert.Equal(ClientState.ConnectedToMaster, client.State);
+            Assert.Equal(1, relay.Server.Stats.Peers);
+            Assert.DoesNotContain(StatusCode.DISCONNECT, client.Statuses);
+        }
+        finally
+        {
+            client.Stop();
+        }
+    }
+
     [Theory]
     [InlineData(-1, 0.0)]
     [InlineData(10, 1.0)]

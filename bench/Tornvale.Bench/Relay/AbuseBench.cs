@@ -48,6 +48,8 @@ public static class AbuseBench
         Console.WriteLine($"{"scenario",-34} {"quiet p50",9} {"quiet p99",9} {"lost",5} {"peak RSS",9}  outcome");
         foreach (var row in rows)
         {
+            TargetSummary.Add("abuse " + row.Name, string.Create(CultureInfo.InvariantCulture,
+                $"quiet p99 {row.Quiet.P99Ms:F2} ms, lost {row.Quiet.ReliableLost + row.Quiet.ReliableOutOfOrder}, peak RSS {row.PeakRss / (1024.0 * 1024.0):F0} MiB"), row.Pass);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{row.Name,-34} {row.Quiet.P50Ms,6:F2} ms {row.Quiet.P99Ms,6:F2} ms {row.Quiet.ReliableLost + row.Quiet.ReliableOutOfOrder,5} {row.PeakRss / (1024.0 * 1024.0),5:F0} MiB  {(row.Pass ? "ok" : "MISSED")}: {row.Outcome}"));
         }

@@ -69,7 +69,10 @@ public static class NodesBench
 
         Console.WriteLine();
         foreach (var check in checks)
+        {
             Console.WriteLine($"{check.Name,-44} {(check.Pass ? "ok" : "MISSED")}: {check.Value}");
+            TargetSummary.Add("3 nodes, 1 Redis: " + check.Name, check.Value, check.Pass);
+        }
         return checks.All(c => c.Pass) ? 0 : 1;
     }
 

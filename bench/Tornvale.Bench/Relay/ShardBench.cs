@@ -80,6 +80,9 @@ public static class ShardBench
                           $"(target p99 < {P99_BOUND_MS} ms, nothing lost, >= {ROOMS_PER_SHARD} x {maxShards} = {ROOMS_PER_SHARD * maxShards} rooms)");
         Console.WriteLine($"throughput per shard against one shard's: {string.Join(", ", rows.Select((r, i) => $"{r.Shards}: {perShard[i]:F2}"))} (target >= 0.80)");
         Console.WriteLine($"total {total.Elapsed.TotalSeconds:F0} s");
+        TargetSummary.Add($"{ROOMS_PER_SHARD * maxShards} rooms x 10 on {maxShards} shards, p99 < {P99_BOUND_MS} ms, nothing lost",
+            $"p99 {largest.Relay.P99Ms:F2} ms (echo {largest.Echo.P99Ms:F2} ms), reliable lost {largest.Relay.ReliableLost + largest.Relay.ReliableOutOfOrder}", holds);
+        TargetSummary.Add("throughput per shard >= 0.8 of one shard's", string.Join(", ", rows.Select((r, i) => $"{r.Shards}: {perShard[i]:F2}")), perShard.All(p => p >= 0.8));
         return 0;
     }
 

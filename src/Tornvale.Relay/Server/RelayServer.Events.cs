@@ -9,6 +9,7 @@ public sealed partial class RelayServer
     private readonly List<ServerRoom> m_TurnRooms = new();
     /// <summary>Rooms with waiting events, in the order they get their next one out; a room is in it once.</summary>
     private readonly Queue<ServerRoom> m_BacklogTurns = new();
+    private readonly List<ServerRoom> m_BulkWaiting = new();
     private readonly List<ServerSession> m_TargetScratch = new();
     private long m_DeliveryStamp;
     private int m_QueuedEvents;
@@ -242,8 +243,7 @@ public sealed partial class RelayServer
         m_TurnRooms.Clear();
         m_TurnBulkBytes = 0;
         var budget = Options.Limits.BacklogDeliveriesPerTurn;
-        var skipped = 0;
-        while (budget > 0 && skipped < m_BacklogTurns.Count)
+        while (budget > 0 && m_BacklogTurns.Count > 0)
         {
             var room = m_BacklogTurns.Dequeue();
             if (room.Backlog.Count == 0)
@@ -257,22 +257,22 @@ public sealed partial class RelayServer
             var relayed = queued.Sender == null || queued.Sender is { Closing: false } && queued.Sender.Room == room;
             if (relayed && !BulkFits(FanOut(room, queued.Sender, queued.Targets, queued.Message.Length)))
             {
-                m_BacklogTurns.Enqueue(room);
-                skipped++;
+                // The turn's bulk only grows, so it waits out this turn; set aside, it costs no further passes.
+                m_BulkWaiting.Add(room);
                 continue;
             }
-            skipped = 0;
             room.Backlog.Dequeue();
             m_QueuedEvents--;
             if (relayed)
-            {
                 budget -= Charge(Deliver(room, queued.Sender, queued.Message, queued.Targets, queued.Channel, queued.Delivery), queued.Message.Length);
-            }
             if (room.Backlog.Count > 0)
                 m_BacklogTurns.Enqueue(room);
             else
                 room.AwaitsTurn = false;
         }
+        foreach (var room in m_BulkWaiting)
+            m_BacklogTurns.Enqueue(room);
+        m_BulkWaiting.Clear();
         Stats.SetQueuedEvents(m_QueuedEvents);
     }
 
