@@ -87,6 +87,8 @@ internal sealed class BenchServerProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // The dedicated server is an ASP.NET Core app and so collects with the server GC; the child does the same.
+        info.Environment["DOTNET_gcServer"] = "1";
         // TV_SERVER_ENV="A=1;B=2": runtime settings for the server alone, such as DOTNET_GCgen0size.
         foreach (var pair in (Environment.GetEnvironmentVariable("TV_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
             info.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
