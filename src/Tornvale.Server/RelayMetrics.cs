@@ -56,7 +56,7 @@ internal static class RelayMetrics
         DropReason.ConnectRefused => "connect_refused",
         DropReason.Flooding => "flooding",
         DropReason.SlowPeer => "slow_peer",
-        DropReason.SpectatorEvent => "spectator_event",
+        DropReason.WatcherEvent => "watcher_event",
         _ => reason.ToString().ToLowerInvariant(),
     };
 }

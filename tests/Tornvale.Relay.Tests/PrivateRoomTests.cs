@@ -35,7 +35,7 @@ public sealed class PrivateRoomTests
         Assert.Equal(code, friend.CurrentRoom.Code);
         Assert.Equal("DEATHMATCH", friend.CurrentRoom.CustomProperties["gtype"]);
         relay.PumpUntil(() => host.CurrentRoom.PlayerCount == 2);
-        Assert.False(friend.IsSpectator);
+        Assert.False(friend.IsWatcher);
     }
 
     public static TheoryData<string, string> WrongCodes => new()

@@ -53,13 +53,13 @@ public partial class RelayClient
         return SendJoin(OperationCode.CREATE_ROOM, parameters);
     }
 
-    /// <summary>Joins, or with <paramref name="spectate"/> watches, the private room of a code. Attempts are rate-limited by the relay.</summary>
-    public bool JoinRoomByCode(string code, bool spectate = false)
+    /// <summary>Joins, or with <paramref name="watch"/> watches, the private room of a code. Attempts are rate-limited by the relay.</summary>
+    public bool JoinRoomByCode(string code, bool watch = false)
     {
         var parameters = JoinParameters();
         parameters[ParameterCode.ROOM_CODE] = code;
-        if (spectate)
-            parameters[ParameterCode.SPECTATOR] = true;
+        if (watch)
+            parameters[ParameterCode.WATCHER] = true;
         return SendJoin(OperationCode.JOIN_ROOM, parameters);
     }
 
@@ -68,7 +68,7 @@ public partial class RelayClient
     {
         var parameters = JoinParameters();
         parameters[ParameterCode.EXPECTED_PROPERTIES] = expectedCustomRoomProperties ?? new PropertyTable();
-        parameters[ParameterCode.SPECTATOR] = true;
+        parameters[ParameterCode.WATCHER] = true;
         if (!string.IsNullOrEmpty(lobby))
             parameters[ParameterCode.LOBBY] = lobby;
         return SendJoin(OperationCode.JOIN_RANDOM_ROOM, parameters);
@@ -79,7 +79,7 @@ public partial class RelayClient
     {
         var parameters = JoinParameters();
         parameters[ParameterCode.ROOM_NAME] = roomName;
-        parameters[ParameterCode.SPECTATOR] = true;
+        parameters[ParameterCode.WATCHER] = true;
         return SendJoin(OperationCode.JOIN_ROOM, parameters);
     }
 
@@ -110,7 +110,7 @@ public partial class RelayClient
         if (options.SequenceChannel >= WireKind.CHANNEL_COUNT)
             throw new ArgumentOutOfRangeException(nameof(options), $"Sequence channels run from 0 to {WireKind.CHANNEL_COUNT - 1}.");
         var peer = ActiveLink;
-        if (State != ClientState.Joined || peer == null || IsSpectator)
+        if (State != ClientState.Joined || peer == null || IsWatcher)
             return false;
         m_Writer.Reset();
         m_Writer.WriteByte(WireKind.RAISE_EVENT);

@@ -98,8 +98,8 @@ public partial class RelayClient
             LobbyProperties = parameters[ParameterCode.LOBBY_PROPERTIES] as string[] ?? [],
             Code = parameters[ParameterCode.ROOM_CODE] as string,
         };
-        IsSpectator = parameters[ParameterCode.SPECTATOR] is true;
-        SpectatorNumber = IsSpectator ? parameters[ParameterCode.ACTOR_NR] as int? ?? 0 : 0;
+        IsWatcher = parameters[ParameterCode.WATCHER] is true;
+        WatcherNumber = IsWatcher ? parameters[ParameterCode.ACTOR_NR] as int? ?? 0 : 0;
         if (parameters[ParameterCode.ROOM_PROPERTIES] is PropertyTable roomProperties)
             room.CustomProperties.Merge(roomProperties);
         var localNumber = parameters[ParameterCode.ACTOR_NR] as int? ?? 0;
@@ -184,7 +184,7 @@ public partial class RelayClient
         CurrentRoom?.DetachAll();
         CurrentRoom = null;
         LocalActor = null;
-        IsSpectator = false;
-        SpectatorNumber = 0;
+        IsWatcher = false;
+        WatcherNumber = 0;
     }
 }

@@ -57,10 +57,10 @@ public partial class RelayClient
     public RoomActor? LocalActor { get; private set; }
 
     /// <summary>Watching the room: no actor of its own, nothing it raises is relayed.</summary>
-    public bool IsSpectator { get; private set; }
+    public bool IsWatcher { get; private set; }
 
     /// <summary>The number the relay gave this watcher, for messages addressed to it; 0 when playing.</summary>
-    public int SpectatorNumber { get; private set; }
+    public int WatcherNumber { get; private set; }
 
     public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.Joining
         or ClientState.Joined or ClientState.Leaving;

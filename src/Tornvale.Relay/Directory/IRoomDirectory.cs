@@ -17,7 +17,7 @@ internal interface IRoomDirectory : IDisposable
     /// <summary>The oldest room a join-random may land in, on any live shard; null when none.</summary>
     RoomEntry? FindOpen(string app, string lobby, PropertyTable expected, byte expectedMaxPlayers);
 
-    /// <summary>The oldest match under way a spectator may watch, on any live shard; null when none.</summary>
+    /// <summary>The oldest match under way a watcher may watch, on any live shard; null when none.</summary>
     RoomEntry? FindWatchable(string app, string lobby, PropertyTable expected);
 
     RoomEntry? Find(string app, string name);

@@ -36,7 +36,7 @@ internal sealed record RoomEntry(
         return true;
     }
 
-    /// <summary>A spectator's random watch may land here: a public match with players, open or closed, full or not.</summary>
+    /// <summary>A watcher's random watch may land here: a public match with players, open or closed, full or not.</summary>
     public bool TakesRandomWatch(string lobby, PropertyTable expected)
     {
         if (Reserved || !IsVisible || Players == 0 || Lobby != lobby || RoomCodes.IsPrivateName(Name))

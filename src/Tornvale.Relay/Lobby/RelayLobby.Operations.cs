@@ -57,7 +57,7 @@ public sealed partial class RelayLobby
             || !TryGet<byte?>(session, OperationCode.JOIN_RANDOM_ROOM, parameters, ParameterCode.EXPECTED_MAX_PLAYERS, out var expectedMax)
             || !TryGet<string>(session, OperationCode.JOIN_RANDOM_ROOM, parameters, ParameterCode.LOBBY, out var lobby))
             return;
-        if (parameters[ParameterCode.SPECTATOR] is true)
+        if (parameters[ParameterCode.WATCHER] is true)
         {
             var watched = m_Directory.FindWatchable(session.App, lobby ?? "", expected ?? new PropertyTable());
             if (watched == null)
@@ -155,10 +155,10 @@ public sealed partial class RelayLobby
             SendResponse(session, op, ReturnCode.CODE_NOT_FOUND, $"No room has the code {code}: it is mistyped, or its match has ended.");
             return;
         }
-        var spectate = parameters[ParameterCode.SPECTATOR] is true;
-        if (!spectate && !room.IsOpen)
+        var watch = parameters[ParameterCode.WATCHER] is true;
+        if (!watch && !room.IsOpen)
             SendResponse(session, op, ReturnCode.ROOM_CLOSED, $"The room {code} is closed.");
-        else if (!spectate && room.IsFull)
+        else if (!watch && room.IsFull)
             SendResponse(session, op, ReturnCode.ROOM_FULL, $"The room {code} is full.");
         else
         {
@@ -185,9 +185,9 @@ public sealed partial class RelayLobby
             SendResponse(session, op, ReturnCode.OPERATION_INVALID, "No room name.");
             return;
         }
-        var spectating = parameters[ParameterCode.SPECTATOR] is true;
+        var watching = parameters[ParameterCode.WATCHER] is true;
         var room = RoomCodes.IsPrivateName(name) ? null : m_Directory.Find(session.App, name);
-        if (room != null && spectating)
+        if (room != null && watching)
             Redirect(session, op, room.Address, JoinParameters(parameters, name));
         else if (room == null)
             SendResponse(session, op, ReturnCode.ROOM_DOES_NOT_EXIST, $"No room '{name}'.");
@@ -203,8 +203,8 @@ public sealed partial class RelayLobby
     private static PropertyTable JoinParameters(PropertyTable parameters, string roomName)
     {
         var join = new PropertyTable(4) { [ParameterCode.ROOM_NAME] = roomName };
-        if (parameters[ParameterCode.SPECTATOR] is true)
-            join[ParameterCode.SPECTATOR] = true;
+        if (parameters[ParameterCode.WATCHER] is true)
+            join[ParameterCode.WATCHER] = true;
         if (parameters.TryGetValue(ParameterCode.NICKNAME, out var nick))
             join[ParameterCode.NICKNAME] = nick;
         if (parameters.TryGetValue(ParameterCode.ACTOR_PROPERTIES, out var properties))

@@ -8,9 +8,9 @@ public static class EventCode
     public const byte ACTOR_LEFT = 254;
     public const byte PROPERTIES_CHANGED = 253;
 
-    /// <summary>To the room's master only: a spectator arrived (actor number and nickname); nobody else hears of it.</summary>
-    public const byte SPECTATOR_JOINED = 252;
+    /// <summary>To the room's master only: a watcher arrived (actor number and nickname); nobody else hears of it.</summary>
+    public const byte WATCHER_JOINED = 252;
 
-    /// <summary>To the room's master only: a spectator left.</summary>
-    public const byte SPECTATOR_LEFT = 251;
+    /// <summary>To the room's master only: a watcher left.</summary>
+    public const byte WATCHER_LEFT = 251;
 }

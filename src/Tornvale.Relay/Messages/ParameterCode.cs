@@ -29,7 +29,7 @@ public static class ParameterCode
     public const int ROOM_CODE = 22;
 
     /// <summary>True on a join: watch the room without taking part. True in a join's answer: this client is watching.</summary>
-    public const int SPECTATOR = 23;
+    public const int WATCHER = 23;
 
     /// <summary>True on a creation: a room matchmaking never offers, joined by its code only.</summary>
     public const int PRIVATE = 24;

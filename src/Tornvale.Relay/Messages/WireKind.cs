@@ -21,7 +21,7 @@ internal static class WireKind
     /// </summary>
     public const byte REDIRECT = 5;
 
-    /// <summary>3: private rooms by code and spectators; an older relay would seat a spectator as a player.</summary>
+    /// <summary>3: private rooms by code and watchers; an older relay would seat a watcher as a player.</summary>
     public const byte PROTOCOL_VERSION = 3;
 
     public const byte REJECT_SERVER_FULL = 1;

@@ -21,6 +21,6 @@ public enum DropReason
     /// <summary>A peer disconnected because it stopped acknowledging what it was sent.</summary>
     SlowPeer,
 
-    /// <summary>An event raised by a spectator, who only watches.</summary>
-    SpectatorEvent,
+    /// <summary>An event raised by a watcher, who only watches.</summary>
+    WatcherEvent,
 }

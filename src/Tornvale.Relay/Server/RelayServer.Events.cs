@@ -24,15 +24,15 @@ public sealed partial class RelayServer
         var room = sender.Room;
         if (room == null)
             throw new ProtocolException("Event from a peer outside any room.");
-        if (sender.IsSpectator)
+        if (sender.IsWatcher)
         {
             // A watcher has no part in the match; what it raises would be somebody's word on it.
-            Stats.AddDropped(DropReason.SpectatorEvent);
+            Stats.AddDropped(DropReason.WatcherEvent);
             var at = m_Clock.ElapsedMilliseconds;
             if (ShouldLog(at, sender.LastRateLogMs))
             {
                 sender.LastRateLogMs = at;
-                m_Log($"peer {sender.Id}: spectator in '{room.Name}' raised an event; dropped");
+                m_Log($"peer {sender.Id}: watcher in '{room.Name}' raised an event; dropped");
             }
             return;
         }
@@ -133,7 +133,7 @@ public sealed partial class RelayServer
     /// <summary>Bytes a message sends in all: its length times the peers it goes to (named targets counted as named).</summary>
     private static int FanOut(ServerRoom room, ServerSession? sender, int[]? targets, int length)
     {
-        var recipients = targets?.Length ?? room.Actors.Count + room.Spectators.Count - (sender is { IsSpectator: false } ? 1 : 0);
+        var recipients = targets?.Length ?? room.Actors.Count + room.Watchers.Count - (sender is { IsWatcher: false } ? 1 : 0);
         return (int)Math.Min(int.MaxValue, (long)Math.Max(0, recipients) * length);
     }
 
@@ -203,11 +203,11 @@ public sealed partial class RelayServer
                     actor.SentSinceHeard++;
                 deliveries++;
             }
-            foreach (var spectator in room.Spectators)
+            foreach (var watcher in room.Watchers)
             {
-                spectator.Peer.Send(message, channel, delivery);
+                watcher.Peer.Send(message, channel, delivery);
                 if (delivery == LinkDelivery.ReliableOrdered)
-                    spectator.SentSinceHeard++;
+                    watcher.SentSinceHeard++;
                 deliveries++;
             }
         }

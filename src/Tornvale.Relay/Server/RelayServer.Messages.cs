@@ -26,10 +26,10 @@ public sealed partial class RelayServer
             actor.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
             actor.SentSinceHeard++;
         }
-        foreach (var spectator in room.Spectators)
+        foreach (var watcher in room.Watchers)
         {
-            spectator.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
-            spectator.SentSinceHeard++;
+            watcher.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
+            watcher.SentSinceHeard++;
         }
     }
 

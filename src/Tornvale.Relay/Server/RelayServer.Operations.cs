@@ -87,14 +87,14 @@ public sealed partial class RelayServer
         var expectedMax = Get<byte?>(parameters, ParameterCode.EXPECTED_MAX_PLAYERS) ?? 0;
         var lobby = Get<string>(parameters, ParameterCode.LOBBY) ?? "";
         var joiner = ReadJoiner(parameters);
-        if (Get<bool?>(parameters, ParameterCode.SPECTATOR) == true)
+        if (Get<bool?>(parameters, ParameterCode.WATCHER) == true)
         {
             // A watcher takes the oldest match under way, closed or full as it may be; private rooms are never offered.
             foreach (var room in session.App.Rooms)
             {
                 if (room.Code == null && room.IsVisible && room.Actors.Count > 0 && room.Lobby == lobby && room.Matches(expected, 0))
                 {
-                    AddSpectator(session, room, op, joiner.NickName);
+                    AddWatcher(session, room, op, joiner.NickName);
                     return;
                 }
             }
@@ -185,7 +185,7 @@ public sealed partial class RelayServer
         if (!CheckOutsideRoom(session, op))
             return;
         var joiner = ReadJoiner(parameters);
-        var spectate = Get<bool?>(parameters, ParameterCode.SPECTATOR) == true;
+        var watch = Get<bool?>(parameters, ParameterCode.WATCHER) == true;
         ServerRoom? room;
         string name;
         if (Get<string>(parameters, ParameterCode.ROOM_CODE) is { } typed)
@@ -214,9 +214,9 @@ public sealed partial class RelayServer
             if (room?.Code != null)
                 room = null;
         }
-        if (spectate && room != null)
+        if (watch && room != null)
         {
-            AddSpectator(session, room, op, joiner.NickName);
+            AddWatcher(session, room, op, joiner.NickName);
             return;
         }
         if (!FitsLimit(session, op, joiner.Properties, Options.Limits.MaxActorPropertyBytes, "actor"))
@@ -247,9 +247,9 @@ public sealed partial class RelayServer
             SendResponse(session, op, ReturnCode.NOT_ALLOWED, "Not in a room.");
             return;
         }
-        if (session.IsSpectator)
+        if (session.IsWatcher)
         {
-            Refuse(session, op, ReturnCode.NOT_ALLOWED, "A spectator changes nothing in the room it watches.");
+            Refuse(session, op, ReturnCode.NOT_ALLOWED, "A watcher changes nothing in the room it watches.");
             return;
         }
         var target = Get<int?>(parameters, ParameterCode.TARGET_ACTOR_NR) ?? 0;

@@ -23,56 +23,56 @@ public sealed partial class RelayServer
     }
 
     /// <summary>Seats a watcher: it hears the room from now on; the master alone is told, to send it the match as it stands.</summary>
-    private void AddSpectator(ServerSession session, ServerRoom room, byte op, string nickName)
+    private void AddWatcher(ServerSession session, ServerRoom room, byte op, string nickName)
     {
         session.NickName = nickName;
         session.Properties = new PropertyTable();
         session.ActorNumber = room.NextActorNumber++;
-        session.IsSpectator = true;
+        session.IsWatcher = true;
         session.Room = room;
-        room.Spectators.Add(session);
+        room.Watchers.Add(session);
         var state = RoomState(room, session);
-        state[ParameterCode.SPECTATOR] = true;
+        state[ParameterCode.WATCHER] = true;
         SendResponse(session, op, ReturnCode.OK, null, state);
         if (room.Find(room.MasterClientId) is { } master)
-            SendSpectatorNews(master, EventCode.SPECTATOR_JOINED, session);
-        m_Log($"room '{room.Name}': spectator {session.ActorNumber} (peer {session.Id}) watching");
+            SendWatcherNews(master, EventCode.WATCHER_JOINED, session);
+        m_Log($"room '{room.Name}': watcher {session.ActorNumber} (peer {session.Id}) watching");
     }
 
-    private void SendSpectatorNews(ServerSession master, byte code, ServerSession spectator)
+    private void SendWatcherNews(ServerSession master, byte code, ServerSession watcher)
     {
         m_Writer.Reset();
         m_Writer.WriteByte(WireKind.EVENT);
         m_Writer.WriteByte(code);
-        m_Writer.WriteInt32(spectator.ActorNumber);
+        m_Writer.WriteInt32(watcher.ActorNumber);
         m_Writer.WriteTable(new PropertyTable
         {
-            [ParameterCode.ACTOR_NR] = spectator.ActorNumber,
-            [ParameterCode.NICKNAME] = spectator.NickName,
+            [ParameterCode.ACTOR_NR] = watcher.ActorNumber,
+            [ParameterCode.NICKNAME] = watcher.NickName,
         });
         master.Peer.Send(m_Writer.WrittenSpan, 0, LinkDelivery.ReliableOrdered);
         master.SentSinceHeard++;
     }
 
     /// <summary>A new master learns of the watchers its room already has.</summary>
-    private void TellMasterOfSpectators(ServerRoom room)
+    private void TellMasterOfWatchers(ServerRoom room)
     {
-        if (room.Spectators.Count == 0 || room.Find(room.MasterClientId) is not { IsSpectator: false } master)
+        if (room.Watchers.Count == 0 || room.Find(room.MasterClientId) is not { IsWatcher: false } master)
             return;
-        foreach (var spectator in room.Spectators)
-            SendSpectatorNews(master, EventCode.SPECTATOR_JOINED, spectator);
+        foreach (var watcher in room.Watchers)
+            SendWatcherNews(master, EventCode.WATCHER_JOINED, watcher);
     }
 
     private void RemoveFromRoom(ServerSession session)
     {
         var room = session.Room!;
-        if (session.IsSpectator)
+        if (session.IsWatcher)
         {
-            room.Spectators.Remove(session);
+            room.Watchers.Remove(session);
             session.Room = null;
-            session.IsSpectator = false;
+            session.IsWatcher = false;
             if (room.Find(room.MasterClientId) is { } master)
-                SendSpectatorNews(master, EventCode.SPECTATOR_LEFT, session);
+                SendWatcherNews(master, EventCode.WATCHER_LEFT, session);
             session.ActorNumber = 0;
             return;
         }
@@ -99,7 +99,7 @@ public sealed partial class RelayServer
             [ParameterCode.MASTER_CLIENT_ID] = room.MasterClientId,
         });
         if (masterLeft)
-            TellMasterOfSpectators(room);
+            TellMasterOfWatchers(room);
         NoteRoom(session.App, room);
     }
 
@@ -107,13 +107,13 @@ public sealed partial class RelayServer
     {
         ForgetBacklog(room);
         // Watchers of a room that ends are simply outside any room; they saw its last player leave.
-        foreach (var spectator in room.Spectators)
+        foreach (var watcher in room.Watchers)
         {
-            spectator.Room = null;
-            spectator.IsSpectator = false;
-            spectator.ActorNumber = 0;
+            watcher.Room = null;
+            watcher.IsWatcher = false;
+            watcher.ActorNumber = 0;
         }
-        room.Spectators.Clear();
+        room.Watchers.Clear();
         app.Remove(room);
         m_RoomCount--;
         Stats.SetRooms(m_RoomCount);

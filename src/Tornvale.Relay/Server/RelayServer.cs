@@ -328,7 +328,7 @@ public sealed partial class RelayServer : IDisposable
                 [ParameterCode.TARGET_ACTOR_NR] = 0,
                 [ParameterCode.MASTER_CLIENT_ID] = next.ActorNumber,
             });
-            TellMasterOfSpectators(room);
+            TellMasterOfWatchers(room);
             return;
         }
     }

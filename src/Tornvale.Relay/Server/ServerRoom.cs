@@ -35,7 +35,7 @@ internal sealed class ServerRoom
     /// Watchers: they get the room's events and may be sent to by number, but are no actors: no player list,
     /// join or leave event, limit or master role counts them. Only the master hears of them.
     /// </summary>
-    public List<ServerSession> Spectators { get; } = new();
+    public List<ServerSession> Watchers { get; } = new();
 
     /// <summary>Ascending by actor number, since numbers are handed out in join order.</summary>
     public List<ServerSession> Actors { get; } = new();
@@ -65,10 +65,10 @@ internal sealed class ServerRoom
             if (actor.ActorNumber == actorNumber)
                 return actor;
         }
-        foreach (var spectator in Spectators)
+        foreach (var watcher in Watchers)
         {
-            if (spectator.ActorNumber == actorNumber)
-                return spectator;
+            if (watcher.ActorNumber == actorNumber)
+                return watcher;
         }
         return null;
     }

@@ -25,7 +25,7 @@ internal sealed class ServerSession
     public int ActorNumber { get; set; }
 
     /// <summary>Watches its room: what it raises is dropped, and the players never see it.</summary>
-    public bool IsSpectator { get; set; }
+    public bool IsWatcher { get; set; }
 
     public string NickName { get; set; } = "";
 

@@ -56,7 +56,7 @@ public sealed partial class MainController
     /// <summary>Just joined: a watcher waits for the master's snapshot; a player joined by code takes up the room's mode.</summary>
     internal bool OnJoinedRoom()
     {
-        if (NetworkGame.IsSpectator)
+        if (NetworkGame.IsWatcher)
         {
             Roster.Clear(leaveShips: false);
             Screens.SetSplashLine(Text.Get("friends/waiting_snapshot"));

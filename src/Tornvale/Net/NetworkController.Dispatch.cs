@@ -58,7 +58,7 @@ public sealed partial class NetworkController
     private void HandleEvent(EventData eventData)
     {
         if (HandleWatchedEvent(eventData)) return;
-        HandleSpectatorNews(eventData);
+        HandleWatcherNews(eventData);
         int actorNumber = eventData[ParameterCode.ACTOR_NR] as int? ?? 0;
         if (eventData.Code == EventCode.ACTOR_LEFT && OnPlayerEventLeave != null
             && CurrentRoom?.GetActor(actorNumber) is PlayerController leaver)

@@ -37,7 +37,7 @@ public sealed partial class NetworkController
     {
         m_WatchPending = true;
         bool sent = code != null
-            ? JoinRoomByCode(code, spectate: true)
+            ? JoinRoomByCode(code, watch: true)
             : WatchRandomRoom(new PropertyTable { [GAME_TYPE_KEY] = battleType.ToString() });
         if (!sent) m_WatchPending = false;
         return sent;
@@ -90,7 +90,7 @@ public sealed partial class NetworkController
 
     private bool HandleWatchedEvent(EventData eventData)
     {
-        if (!IsSpectator) return false;
+        if (!IsWatcher) return false;
         var feed = WatchFeed.Attach(m_Main);
         int actor = eventData[ParameterCode.ACTOR_NR] as int? ?? 0;
         base.OnEvent(eventData);
@@ -123,9 +123,9 @@ public sealed partial class NetworkController
     }
 
     /// <summary>As master: a watcher arrived and is sent the match as it stands, to it alone.</summary>
-    private void HandleSpectatorNews(EventData eventData)
+    private void HandleWatcherNews(EventData eventData)
     {
-        if (eventData.Code != EventCode.SPECTATOR_JOINED || !IsMasterClient || IsSpectator) return;
+        if (eventData.Code != EventCode.WATCHER_JOINED || !IsMasterClient || IsWatcher) return;
         if (eventData[ParameterCode.ACTOR_NR] is not int watcher || m_Main.CurrentBattle == null) return;
         var snapshot = MatchSnapshots.Capture(m_Main);
         RaiseEvent(EVENT_CODE, snapshot.ToTable(), true, new SendOptions { SequenceChannel = 0, TargetActors = [watcher] });

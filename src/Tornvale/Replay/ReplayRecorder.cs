@@ -144,7 +144,7 @@ public sealed class ReplayRecorder
         Add(ReplayRecordKind.Payload, sender.ActorNumber, payload);
     }
 
-    // A watcher hears the room through the spectator's own road, not the players' dispatch.
+    // A watcher hears the room through the watcher's own road, not the players' dispatch.
     private void OnWatched(int actor, PropertyTable payload)
     {
         if (MatchSnapshotMessage.TryRead(payload, out var snapshot)) Begin(snapshot);

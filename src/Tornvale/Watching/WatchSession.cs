@@ -28,7 +28,7 @@ public sealed class WatchSession : Component
 
     protected override void Update()
     {
-        bool watching = m_Main.NetworkGame.IsSpectator && m_Main.NetworkGame.InRoom;
+        bool watching = m_Main.NetworkGame.IsWatcher && m_Main.NetworkGame.InRoom;
         if (m_View.SceneObject.ActiveSelf != watching) m_View.SceneObject.SetActive(watching);
         // A watcher has no life of its own to gain experience in: the practice's level bar stays away meanwhile.
         if (!m_LookedForPanel)

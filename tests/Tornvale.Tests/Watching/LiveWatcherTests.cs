@@ -35,7 +35,7 @@ public class LiveWatcherTests
         int energy = watcher.Main.Energy;
         Assert.True(watcher.With(() => watcher.Main.Watch(BattleType.DEATHMATCH)));
         relay.RunUntil(() => watcher.State == StateType.BATTLE_ACTIVE && watcher.Main.Players.Count == 2, "the snapshot starts the watched match");
-        Assert.True(watcher.Main.NetworkGame.IsSpectator);
+        Assert.True(watcher.Main.NetworkGame.IsWatcher);
         Assert.Null(watcher.Main.ControlledPlayer);
         Assert.Equal(BattleType.DEATHMATCH, watcher.Main.CurrentBattle!.Type);
         relay.RunUntil(() => watcher.Main.Players.Values.All(p => p.Entity != null), "both ships fly for the watcher");
@@ -64,7 +64,7 @@ public class LiveWatcherTests
             Assert.Equal(new[] { shooterId, victimId }.Order(), player.Main.Players.Keys.Order());
             Assert.DoesNotContain(player.Main.Scoreboard.Values, r => r.Nickname == "watcher");
         }
-        Assert.Equal(0, relay.Server.Stats.DroppedBy(DropReason.SpectatorEvent));
+        Assert.Equal(0, relay.Server.Stats.DroppedBy(DropReason.WatcherEvent));
 
         // What the watcher saw is a replay too: saved from its results screen, it plays back to the same board.
         var save = watcher.Scene.FindObjectOfType<Tornvale.Replay.ReplaySaveButton>()!;

@@ -7,7 +7,7 @@ using Tornvale.Watching;
 
 namespace Tornvale.Tests.Watching;
 
-/// <summary>The snapshot for a spectator travels as its own kind, reads back whole, and refuses what could not be a match.</summary>
+/// <summary>The snapshot for a watcher travels as its own kind, reads back whole, and refuses what could not be a match.</summary>
 public class MatchSnapshotTests
 {
     private static MatchSnapshotMessage Good() => new((byte)2, BattlePhase.ACTIVE, 12.5f, 60, 1,
@@ -26,7 +26,7 @@ public class MatchSnapshotTests
         Assert.Equal(good.Participants, read.Participants);
         Assert.Equal(good.Ships, read.Ships);
         Assert.Equal(NetworkController.ID_MATCH_SNAPSHOT, table[0]);
-        // Only the master tells a spectator how the match stands.
+        // Only the master tells a watcher how the match stands.
         Assert.Equal(SenderRule.MasterOnly, MessageCatalogue.Find(NetworkController.ID_MATCH_SNAPSHOT)!.Senders);
     }
 

@@ -2,7 +2,7 @@ using Tornvale.Relay;
 
 namespace Tornvale.Relay.Tests;
 
-public sealed class SpectatorTests
+public sealed class WatcherTests
 {
     private static readonly SendOptions s_Reliable = new();
 
@@ -19,16 +19,16 @@ public sealed class SpectatorTests
         var watcher = relay.Connected("w");
         Assert.True(watcher.WatchRandomRoom(RelayFixture.Filter("DUEL")));
         relay.PumpUntil(() => watcher.InRoom);
-        Assert.True(watcher.IsSpectator);
+        Assert.True(watcher.IsWatcher);
         Assert.Null(watcher.LocalActor);
         Assert.False(watcher.IsMasterClient);
         Assert.Equal([1, 2], watcher.CurrentRoom!.Actors.Keys.Order());
-        var number = watcher.SpectatorNumber;
+        var number = watcher.WatcherNumber;
         Assert.True(number > 2);
 
         // Only the master hears of it, and can address it.
-        relay.PumpUntil(() => master.Events.Any(e => e.Code == EventCode.SPECTATOR_JOINED));
-        var news = master.Events.Single(e => e.Code == EventCode.SPECTATOR_JOINED);
+        relay.PumpUntil(() => master.Events.Any(e => e.Code == EventCode.WATCHER_JOINED));
+        var news = master.Events.Single(e => e.Code == EventCode.WATCHER_JOINED);
         Assert.Equal(number, news[ParameterCode.ACTOR_NR]);
         Assert.Equal("w", news[ParameterCode.NICKNAME]);
         master.RaiseEvent(1, "snapshot", true, new SendOptions { TargetActors = [number] });
@@ -46,14 +46,14 @@ public sealed class SpectatorTests
         var rawJoin = raw.Ask(OperationCode.JOIN_ROOM, new PropertyTable
         {
             [ParameterCode.ROOM_NAME] = master.CurrentRoom!.Name,
-            [ParameterCode.SPECTATOR] = true,
+            [ParameterCode.WATCHER] = true,
         });
         Assert.Equal(ReturnCode.OK, rawJoin.ReturnCode);
-        Assert.Equal(true, rawJoin[ParameterCode.SPECTATOR]);
+        Assert.Equal(true, rawJoin[ParameterCode.WATCHER]);
         raw.RaiseEvent(1, "forged");
         raw.RaiseEvent(1, "forged to the master", [1]);
         raw.RaiseEvent(1, "forged unreliably", reliable: false);
-        relay.PumpUntil(() => relay.Server.Stats.DroppedBy(DropReason.SpectatorEvent) == 3);
+        relay.PumpUntil(() => relay.Server.Stats.DroppedBy(DropReason.WatcherEvent) == 3);
         var refused = raw.Ask(OperationCode.SET_PROPERTIES, new PropertyTable
         {
             [ParameterCode.TARGET_ACTOR_NR] = 0,
@@ -69,10 +69,10 @@ public sealed class SpectatorTests
             Assert.Equal([1, 2], client.CurrentRoom!.Actors.Keys.Order());
             Assert.DoesNotContain(client.Events, e => e.Code == EventCode.ACTOR_JOINED && e[ParameterCode.ACTOR_NR] is int n && n > 2);
         }
-        Assert.DoesNotContain(player.Events, e => e.Code is EventCode.SPECTATOR_JOINED or EventCode.SPECTATOR_LEFT);
+        Assert.DoesNotContain(player.Events, e => e.Code is EventCode.WATCHER_JOINED or EventCode.WATCHER_LEFT);
 
         watcher.LeaveRoom();
-        relay.PumpUntil(() => master.Events.Any(e => e.Code == EventCode.SPECTATOR_LEFT && (int)e[ParameterCode.ACTOR_NR]! == number));
+        relay.PumpUntil(() => master.Events.Any(e => e.Code == EventCode.WATCHER_LEFT && (int)e[ParameterCode.ACTOR_NR]! == number));
         Assert.DoesNotContain(master.Events, e => e.Code == EventCode.ACTOR_LEFT);
         Assert.DoesNotContain(player.Events, e => e.Code == EventCode.ACTOR_LEFT);
     }
@@ -89,9 +89,9 @@ public sealed class SpectatorTests
         var watchers = new[] { relay.Connected("w1"), relay.Connected("w2") };
         foreach (var watcher in watchers)
         {
-            Assert.True(watcher.JoinRoomByCode(code, spectate: true));
+            Assert.True(watcher.JoinRoomByCode(code, watch: true));
             relay.PumpUntil(() => watcher.InRoom);
-            Assert.True(watcher.IsSpectator);
+            Assert.True(watcher.IsWatcher);
         }
         // Two watchers in a duel for two: the second player still fits.
         var second = relay.Connected("second");
@@ -106,10 +106,10 @@ public sealed class SpectatorTests
         // The master leaves: the role goes to the other player, never to a watcher, and it hears of both watchers.
         host.LeaveRoom();
         relay.PumpUntil(() => second.IsMasterClient);
-        relay.PumpUntil(() => second.Events.Count(e => e.Code == EventCode.SPECTATOR_JOINED) == 2);
+        relay.PumpUntil(() => second.Events.Count(e => e.Code == EventCode.WATCHER_JOINED) == 2);
         Assert.Equal(
-            watchers.Select(w => w.SpectatorNumber).Order(),
-            second.Events.Where(e => e.Code == EventCode.SPECTATOR_JOINED).Select(e => (int)e[ParameterCode.ACTOR_NR]!).Order());
+            watchers.Select(w => w.WatcherNumber).Order(),
+            second.Events.Where(e => e.Code == EventCode.WATCHER_JOINED).Select(e => (int)e[ParameterCode.ACTOR_NR]!).Order());
         relay.PumpUntil(() => watchers.All(w => w.CurrentRoom!.MasterClientId == second.CurrentRoom.MasterClientId && w.CurrentRoom.PlayerCount == 1));
     }
 
@@ -126,7 +126,7 @@ public sealed class SpectatorTests
         relay.PumpUntil(() => watcher.LastResponse(OperationCode.JOIN_RANDOM_ROOM) != null);
         Assert.Equal(ReturnCode.NO_MATCH_FOUND, watcher.LastResponse(OperationCode.JOIN_RANDOM_ROOM)!.ReturnCode);
         Assert.Equal(ClientState.ConnectedToMaster, watcher.State);
-        Assert.DoesNotContain(host.Events, e => e.Code == EventCode.SPECTATOR_JOINED);
+        Assert.DoesNotContain(host.Events, e => e.Code == EventCode.WATCHER_JOINED);
     }
 
     [Theory]
@@ -144,17 +144,17 @@ public sealed class SpectatorTests
         var watcher = rig.Connected("w");
         watcher.WatchRandomRoom(RelayFixture.Filter("DEATHMATCH"));
         rig.RunUntil(() => watcher.InRoom, "watch a random deathmatch");
-        Assert.True(watcher.IsSpectator);
+        Assert.True(watcher.IsWatcher);
         Assert.Equal(master.CurrentRoom!.Name, watcher.CurrentRoom!.Name);
-        rig.RunUntil(() => master.Events.Any(e => e.Code == EventCode.SPECTATOR_JOINED), "tell the master");
+        rig.RunUntil(() => master.Events.Any(e => e.Code == EventCode.WATCHER_JOINED), "tell the master");
         player.RaiseEvent(1, "score", true, s_Reliable);
         rig.RunUntil(() => watcher.GameEvents.Any(), "relay the room to the watcher");
         Assert.Equal([1, 2], player.CurrentRoom!.Actors.Keys.Order());
 
         var byCode = rig.Connected("w2");
-        byCode.JoinRoomByCode(host.CurrentRoom!.Code!, spectate: true);
+        byCode.JoinRoomByCode(host.CurrentRoom!.Code!, watch: true);
         rig.RunUntil(() => byCode.InRoom, "watch by code");
-        Assert.True(byCode.IsSpectator);
+        Assert.True(byCode.IsWatcher);
         Assert.Equal(host.CurrentRoom.Name, byCode.CurrentRoom!.Name);
         Assert.Equal(1, host.CurrentRoom.PlayerCount);
     }
