@@ -53,9 +53,7 @@ public sealed partial class RelayLobby : IDisposable
         }
     }
 
-    public string Address => Options.Network is { } network
-        ? network.Host + ":" + Port
-        : (Options.BindAddress.Equals(System.Net.IPAddress.Any) ? System.Net.IPAddress.Loopback : Options.BindAddress) + ":" + Port;
+    public string Address => ServerTransport.Address(Options, Port);
 
     private long Now => m_Net?.Clock.ElapsedMilliseconds ?? RelayClock.ElapsedMilliseconds;
 
@@ -63,19 +61,7 @@ public sealed partial class RelayLobby : IDisposable
     {
         if (m_Net != null)
             throw new InvalidOperationException("The lobby is already running.");
-        IRelayTransport net;
-        if (Options.Network is { } network)
-        {
-            if (background)
-                throw new InvalidOperationException("A lobby on an in-memory network is started without background and pumped with Poll.");
-            net = new InMemoryTransport(network, m_Listener, Options.DisconnectTimeoutMs, InMemoryTransport.DEFAULT_PING_INTERVAL_MS);
-        }
-        else
-        {
-            net = LiteNetTransport.ForServer(Options, MAX_DATAGRAMS_PER_TURN, m_Listener);
-        }
-        if (!net.Start(port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        var net = ServerTransport.Open(Options, MAX_DATAGRAMS_PER_TURN, m_Listener, port, background, "lobby");
         m_Net = net;
         Port = net.LocalPort;
         m_StopSignal.Reset();

@@ -77,9 +77,7 @@ public sealed partial class RelayServer : IDisposable
     }
 
     /// <summary>"127.0.0.1:port" style address for clients on this machine ("mem:port" on an in-memory network).</summary>
-    public string Address => Options.Network is { } network
-        ? network.Host + ":" + Port
-        : (Options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : Options.BindAddress) + ":" + Port;
+    public string Address => ServerTransport.Address(Options, Port);
 
     /// <summary>The transport while running.</summary>
     internal IRelayTransport? Transport => m_Net;
@@ -89,20 +87,7 @@ public sealed partial class RelayServer : IDisposable
     {
         if (m_Net != null)
             throw new InvalidOperationException("The server is already running.");
-        IRelayTransport net;
-        if (Options.Network is { } network)
-        {
-            // The simulated network only moves when its clock is advanced; a thread would just spin.
-            if (background)
-                throw new InvalidOperationException("A server on an in-memory network is started without background and pumped with Poll.");
-            net = new InMemoryTransport(network, m_Listener, Options.DisconnectTimeoutMs, InMemoryTransport.DEFAULT_PING_INTERVAL_MS);
-        }
-        else
-        {
-            net = LiteNetTransport.ForServer(Options, MAX_DATAGRAMS_PER_TURN, m_Listener);
-        }
-        if (!net.Start(port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        var net = ServerTransport.Open(Options, MAX_DATAGRAMS_PER_TURN, m_Listener, port, background, "server");
         m_Net = net;
         m_Clock = net.Clock;
         Port = net.LocalPort;
